@@ -1,0 +1,107 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The program's command line: <c>run</c> and its options.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<RunOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed step and no drawing" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after this many frames (exit 0)" };
+        Check(frames, v => v is < 1 ? "--frames must be at least 1" : null);
+        var step = new Option<float?>("--step") { Description = "Fixed frame step in seconds (default 1/60 headless, live in a window)" };
+        Check(step, v => v is { } s && (s <= 0 || s > 1 || !float.IsFinite(s)) ? "--step must be a number of seconds above 0 and at most 1" : null);
+        var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)" };
+        Check(input, v => v is { Exists: false } f ? $"--input: no file at {f.FullName}" : null);
+        var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format" };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
+        var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the run's random numbers" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, sdktest)" };
+        var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
+        var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
+        size.Validators.Add(r => { if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size: '{s}' is not WIDTHxHEIGHT (for example 540x960)"); });
+        var screenshot = new Option<string[]>("--screenshot") { Description = "FRAME:PATH, save a screenshot after that frame (repeatable)", AllowMultipleArgumentsPerToken = false };
+        screenshot.Validators.Add(r =>
+        {
+            foreach (var s in r.GetValue(screenshot) ?? Array.Empty<string>())
+                if (!TryParseScreenshot(s, out _, out _)) r.AddError($"--screenshot: '{s}' is not FRAME:PATH");
+        });
+        var server = new Option<string?>("--server") { Description = "Base URL of the ad, event and config servers" };
+        server.Validators.Add(r =>
+        {
+            if (r.GetValue(server) is { } u && (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+                r.AddError($"--server: '{u}' is not an http or https URL");
+        });
+
+        var runCommand = new Command("run", "Run the game")
+        {
+            headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, server,
+        };
+        runCommand.SetAction(result =>
+        {
+            TryParseSize(result.GetValue(size) ?? "540x960", out var w, out var h);
+            var shots = (result.GetValue(screenshot) ?? Array.Empty<string>())
+                .Select(s => { TryParseScreenshot(s, out var f, out var p); return (f, p); })
+                .ToArray();
+            return run(new RunOptions
+            {
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Step = result.GetValue(step),
+                InputPath = result.GetValue(input)?.FullName,
+                RecordPath = result.GetValue(record)?.FullName,
+                DataDir = result.GetValue(dataDir)?.FullName,
+                Offline = result.GetValue(offline),
+                Seed = result.GetValue(seed),
+                Scene = result.GetValue(scene),
+                LogPath = result.GetValue(log)?.FullName,
+                Width = w,
+                Height = h,
+                Screenshots = shots,
+                ServerUrl = result.GetValue(server),
+            });
+        });
+
+        return new RootCommand("Sugar carving: carve the shape out of the candy disc") { runCommand };
+    }
+
+    // a value that did not convert has its error already; only converted values are checked
+    private static void Check<T>(Option<T> option, Func<T?, string?> check) =>
+        option.Validators.Add(r =>
+        {
+            T? value;
+            try
+            {
+                value = r.GetValueOrDefault<T>();
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+            if (check(value) is { } error) r.AddError(error);
+        });
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+
+    public static bool TryParseScreenshot(string text, out long frame, out string path)
+    {
+        frame = 0;
+        path = "";
+        var colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        path = text[(colon + 1)..];
+        return long.TryParse(text[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out frame);
+    }
+}

@@ -1,0 +1,4 @@
+using App;
+
+var root = CommandLine.Build(options => Runner.Run(options, Console.Error));
+return root.Parse(args).Invoke();

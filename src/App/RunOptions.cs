@@ -1,0 +1,33 @@
+namespace App;
+
+/// <summary>The options of the <c>run</c> command.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+
+    public long? Frames { get; init; }
+
+    public float? Step { get; init; }
+
+    public string? InputPath { get; init; }
+
+    public string? RecordPath { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Offline { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? Scene { get; init; }
+
+    public string? LogPath { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public IReadOnlyList<(long Frame, string Path)> Screenshots { get; init; } = Array.Empty<(long, string)>();
+
+    public string? ServerUrl { get; init; }
+}

@@ -1,0 +1,81 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Game.Content;
+
+namespace App;
+
+/// <summary>Sets up a world from the run options and drives it with the headless or the window host.</summary>
+public static class Runner
+{
+    public static int Run(RunOptions options, TextWriter error)
+    {
+        InputScript? script = null;
+        if (options.InputPath is not null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputPath);
+            }
+            catch (InputScriptException e)
+            {
+                error.WriteLine($"{options.InputPath}: {e.Message}");
+                return 2;
+            }
+            catch (IOException e)
+            {
+                error.WriteLine($"cannot read {options.InputPath}: {e.Message}");
+                return 2;
+            }
+        }
+
+        var settings = new WorldSettings
+        {
+            PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
+            Seed = options.Seed,
+            Offline = options.Offline,
+            LogPath = options.LogPath,
+            ServerUrl = options.ServerUrl,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        };
+        using var world = GameSetup.CreateWorld(settings);
+
+        int sceneIndex;
+        if (options.Scene is not null)
+        {
+            if (!world.Scenes.TryResolve(options.Scene, out sceneIndex))
+            {
+                var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
+                error.WriteLine($"--scene: no scene '{options.Scene}' (known: {(known.Length == 0 ? "none" : known)})");
+                return 2;
+            }
+        }
+        else sceneIndex = SceneCatalog.DefaultScene(world);
+
+        if (options.Headless) return RunHeadless(world, options, script, sceneIndex);
+        return WindowLauncher.Run(world, options, script, sceneIndex, error);
+    }
+
+    private static int RunHeadless(World world, RunOptions options, InputScript? script, int sceneIndex)
+    {
+        if (options.RecordPath is not null)
+            world.Console.Warning("--record has nothing to record without a window; the file will hold the scripted input");
+        var host = new HeadlessHost(world, options.Step ?? HeadlessHost.DefaultStep, script);
+        if (options.RecordPath is not null)
+        {
+            var writer = new StreamWriter(options.RecordPath);
+            host.Input = new InputRecorder(script ?? (IInputSource)new NoInput(), writer);
+        }
+        if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
+        var frames = options.Frames ?? 600;
+        for (long i = 0; i < frames; i++) host.Frame();
+        (host.Input as IDisposable)?.Dispose();
+        return 0;
+    }
+
+    private sealed class NoInput : IInputSource
+    {
+        public void Poll(long frame, InputState state) { }
+    }
+}

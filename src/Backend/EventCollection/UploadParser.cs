@@ -1,0 +1,223 @@
+using System.Text.Json;
+using Backend.EventCollection.Wire;
+
+namespace Backend.EventCollection;
+
+/// <summary>
+/// Reads an upload body and the two bundle texts nested in it. The form is strict: every member present, each once,
+/// every value a string, no other members, so a client that drifts from the form hears about it at once.
+/// </summary>
+public static class UploadParser
+{
+    private const int NameEchoLimit = 60;
+    private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 16 };
+
+    public static UploadParseResult Parse(ReadOnlyMemory<byte> body)
+    {
+        try
+        {
+            return new UploadParseResult(ParseBody(body), null);
+        }
+        catch (UploadFormatException e)
+        {
+            return new UploadParseResult(null, e.Message);
+        }
+    }
+
+    private static ParsedUpload ParseBody(ReadOnlyMemory<byte> body)
+    {
+        if (body.IsEmpty)
+        {
+            throw new UploadFormatException("The body is empty; expected a JSON object with the string members "
+                + string.Join(", ", AWSEventCollectionsDto.Fields) + ".");
+        }
+
+        AWSEventCollectionsDto collections;
+        using (var document = ParseJson(() => JsonDocument.Parse(body, JsonOptions), "The body"))
+        {
+            var values = ReadStrings(document.RootElement, "The body", AWSEventCollectionsDto.Fields);
+            collections = new AWSEventCollectionsDto(values[0], values[1], values[2]);
+        }
+
+        if (collections.DynamicEventBundle.Length != 0)
+        {
+            throw new UploadFormatException("DynamicEventBundle must be an empty string.");
+        }
+
+        var events = collections.EventBundle.Length == 0 ? null : ParseEventBundle(collections.EventBundle);
+        var revenue = collections.RevenueEventBundle.Length == 0 ? null : ParseRevenueBundle(collections.RevenueEventBundle);
+        return new ParsedUpload(events, revenue);
+    }
+
+    private static EventBundleDto ParseEventBundle(string text)
+    {
+        const string where = nameof(AWSEventCollectionsDto.EventBundle);
+        using var document = ParseJson(() => JsonDocument.Parse(text, JsonOptions), where);
+        var (list, timeOfSend) = ReadBundle(document.RootElement, where, nameof(EventBundleDto.GameEventList));
+        var records = new List<AWSEventDto>(list.GetArrayLength());
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = $"{where}.{nameof(EventBundleDto.GameEventList)}[{records.Count}]";
+            var record = AWSEventDto.From(ReadStrings(item, at, AWSEventDto.Fields));
+            RequireText(record.GameEventName, at, nameof(AWSEventDto.GameEventName));
+            records.Add(record);
+        }
+        RequireTimeOfSend(timeOfSend, records.Count, where);
+        return new EventBundleDto(records, timeOfSend);
+    }
+
+    private static RevenueBundleDto ParseRevenueBundle(string text)
+    {
+        const string where = nameof(AWSEventCollectionsDto.RevenueEventBundle);
+        using var document = ParseJson(() => JsonDocument.Parse(text, JsonOptions), where);
+        var (list, timeOfSend) = ReadBundle(document.RootElement, where, nameof(RevenueBundleDto.RevenueEventList));
+        var records = new List<AWSRevenueEventDto>(list.GetArrayLength());
+        foreach (var item in list.EnumerateArray())
+        {
+            var at = $"{where}.{nameof(RevenueBundleDto.RevenueEventList)}[{records.Count}]";
+            var record = AWSRevenueEventDto.From(ReadStrings(item, at, AWSRevenueEventDto.Fields));
+            RequireText(record.NetworkName, at, nameof(AWSRevenueEventDto.NetworkName));
+            RequireText(record.Placement, at, nameof(AWSRevenueEventDto.Placement));
+            RequireText(record.Revenue, at, nameof(AWSRevenueEventDto.Revenue));
+            records.Add(record);
+        }
+        RequireTimeOfSend(timeOfSend, records.Count, where);
+        return new RevenueBundleDto(records, timeOfSend);
+    }
+
+    private static JsonDocument ParseJson(Func<JsonDocument> parse, string where)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (JsonException e)
+        {
+            throw new UploadFormatException($"{where} is not valid JSON: {e.Message}");
+        }
+    }
+
+    /// <summary>A bundle object: its record list and its TimeOfSend, nothing else.</summary>
+    private static (JsonElement List, string TimeOfSend) ReadBundle(JsonElement root, string where, string listName)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new UploadFormatException($"{where} must hold a JSON object, not {Describe(root)}.");
+        }
+        JsonElement? list = null;
+        string? timeOfSend = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.NameEquals(listName))
+            {
+                if (list is not null)
+                {
+                    throw new UploadFormatException($"{where} has the member {listName} twice.");
+                }
+                if (member.Value.ValueKind != JsonValueKind.Array)
+                {
+                    throw new UploadFormatException($"{where}.{listName} must be a JSON array, not {Describe(member.Value)}.");
+                }
+                list = member.Value;
+            }
+            else if (member.NameEquals("TimeOfSend"))
+            {
+                if (timeOfSend is not null)
+                {
+                    throw new UploadFormatException($"{where} has the member TimeOfSend twice.");
+                }
+                timeOfSend = ReadString(member.Value, $"{where}.TimeOfSend");
+            }
+            else
+            {
+                throw new UploadFormatException($"{where} has the unknown member \"{Echo(member.Name)}\"; its members are {listName}, TimeOfSend.");
+            }
+        }
+        if (list is null)
+        {
+            throw new UploadFormatException($"{where} lacks the member {listName}.");
+        }
+        if (timeOfSend is null)
+        {
+            throw new UploadFormatException($"{where} lacks the member TimeOfSend.");
+        }
+        return (list.Value, timeOfSend);
+    }
+
+    /// <summary>An object whose members are exactly the given names, each a string; the values in the order of the names.</summary>
+    private static string[] ReadStrings(JsonElement element, string where, string[] fields)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            throw new UploadFormatException($"{where} must be a JSON object, not {Describe(element)}.");
+        }
+        var values = new string?[fields.Length];
+        foreach (var member in element.EnumerateObject())
+        {
+            var index = Array.IndexOf(fields, member.Name);
+            if (index < 0)
+            {
+                throw new UploadFormatException($"{where} has the unknown member \"{Echo(member.Name)}\"; its members are {string.Join(", ", fields)}.");
+            }
+            if (values[index] is not null)
+            {
+                throw new UploadFormatException($"{where} has the member {fields[index]} twice.");
+            }
+            values[index] = ReadString(member.Value, $"{where}.{fields[index]}");
+        }
+        for (var i = 0; i < fields.Length; i++)
+        {
+            if (values[i] is null)
+            {
+                throw new UploadFormatException($"{where} lacks the member {fields[i]}.");
+            }
+        }
+        return values!;
+    }
+
+    private static string ReadString(JsonElement value, string where)
+    {
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new UploadFormatException($"{where} must be a JSON string, not {Describe(value)}.");
+        }
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new UploadFormatException($"{where} is not valid UTF-8 text.");
+        }
+    }
+
+    private static void RequireText(string value, string where, string field)
+    {
+        if (value.Length == 0)
+        {
+            throw new UploadFormatException($"{where}.{field} is empty; the tracker never records one without it.");
+        }
+    }
+
+    private static void RequireTimeOfSend(string timeOfSend, int records, string where)
+    {
+        if (records > 0 && timeOfSend.Length == 0)
+        {
+            throw new UploadFormatException($"{where}.TimeOfSend is empty although the bundle holds records.");
+        }
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "null",
+    };
+
+    private static string Echo(string name) => name.Length <= NameEchoLimit ? name : name[..NameEchoLimit] + "...";
+
+    private sealed class UploadFormatException(string message) : Exception(message);
+}

@@ -1,0 +1,3 @@
+namespace Backend.EventCollection.Wire;
+
+public sealed record EventBundleDto(IReadOnlyList<AWSEventDto> GameEventList, string TimeOfSend);

@@ -1,0 +1,3 @@
+namespace Backend.EventCollection.Wire;
+
+public sealed record RevenueBundleDto(IReadOnlyList<AWSRevenueEventDto> RevenueEventList, string TimeOfSend);

@@ -1,0 +1,4 @@
+namespace Backend.Http;
+
+/// <summary>The JSON body of every refusal: {"error":"..."}.</summary>
+public sealed record ErrorAnswer(string Error);

@@ -1,0 +1,101 @@
+using System.Text.Encodings.Web;
+using Backend.Ads;
+using Backend.Dashboard;
+using Backend.EventCollection;
+using Backend.Faults;
+using Backend.Geocoding;
+using Backend.Privacy;
+using Backend.RemoteValues;
+using Backend.Settings;
+using Backend.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Backend;
+
+/// <summary>The stand-in for the outside services the game talks to, in one process.</summary>
+public static class BackendApp
+{
+    public static int Main(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Backend cannot start: " + e.Message);
+            return 1;
+        }
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var settings = app.Services.GetRequiredService<BackendSettings>();
+            Console.WriteLine("Backend listening on " + string.Join(" ", Addresses(app)));
+            Console.WriteLine("Backend data folder " + settings.DataFolder);
+        });
+        try
+        {
+            app.Run();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Backend cannot listen: " + e.Message);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>The whole service, not yet started. A setting that cannot work is reported as InvalidOperationException.</summary>
+    public static WebApplication Build(string[] args, TimeProvider? clock = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+        {
+            builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
+        }
+
+        var settings = SettingsLoader.Load(builder.Configuration);
+        var location = KnownLocations.Find(settings.Country)
+            ?? throw new InvalidOperationException(
+                $"Backend:Country '{settings.Country}' is not one of {string.Join(", ", KnownLocations.Codes)}.");
+        var catalogue = SettingsLoader.LoadCatalogue(settings);
+        var faults = SettingsLoader.LoadFaults(settings);
+        var remoteValues = SettingsLoader.LoadRemoteValues(settings);
+
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder));
+        builder.Services.AddSingleton<EventStore>();
+        builder.Services.AddSingleton<AdActivityStore>();
+        builder.Services.AddSingleton(catalogue);
+        builder.Services.AddSingleton<AdPicker>();
+        builder.Services.AddSingleton(faults);
+        builder.Services.AddSingleton(remoteValues);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
+
+        var app = builder.Build();
+        SettingsLoader.OpenDatabase(app.Services);
+
+        app.UseRouting();
+        app.UseMiddleware<FaultMiddleware>();
+
+        app.MapAds();
+        app.MapEventCollection();
+        app.MapGeocoding(location);
+        app.MapRemoteValues();
+        app.MapPrivacy();
+        app.MapDashboard();
+        app.MapFaultControl(settings);
+        return app;
+    }
+
+    /// <summary>The addresses the started service listens on, with the ports the system chose for port 0.</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+}

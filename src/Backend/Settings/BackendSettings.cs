@@ -1,0 +1,37 @@
+namespace Backend.Settings;
+
+/// <summary>The "Backend" section of the configuration: command line (--Backend:Name=value), environment (Backend__Name) or appsettings.json.</summary>
+public sealed class BackendSettings
+{
+    public const string Section = "Backend";
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>Folder of the database and the editable remote values. Relative paths here and below start at the working folder.</summary>
+    public string DataFolder { get; set; } = Path.Combine(".data", "backend");
+
+    /// <summary>The promoted games' JSON file; their media files sit next to it. Empty means the shipped catalogue.</summary>
+    public string Catalogue { get; set; } = "";
+
+    /// <summary>Country the reverse-geocoding stand-in answers with: a code of the built-in table, or "none" for an empty answer.</summary>
+    public string Country { get; set; } = "DE";
+
+    /// <summary>The remote values file; empty means "remote-values.json" in the data folder, seeded from the shipped copy.</summary>
+    public string RemoteValuesFile { get; set; } = "";
+
+    /// <summary>Largest event-collection body accepted; larger ones get 413.</summary>
+    public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
+
+    public int DashboardRefreshMs { get; set; } = 2000;
+
+    /// <summary>Delay of the "slow" fault mode when the mode names none.</summary>
+    public int SlowDelayMs { get; set; } = 3000;
+
+    /// <summary>The "hang" fault mode gives up after this long, so no request is held for ever.</summary>
+    public int HangLimitSeconds { get; set; } = 300;
+
+    /// <summary>Enables the /_faults control endpoints, for tests that switch faults while the service runs.</summary>
+    public bool FaultControl { get; set; }
+
+    /// <summary>Standing faults by endpoint name, for example Faults:event-collection=500.</summary>
+    public Dictionary<string, string> Faults { get; set; } = new(StringComparer.OrdinalIgnoreCase);
+}

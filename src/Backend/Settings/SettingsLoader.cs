@@ -1,0 +1,96 @@
+using Backend.Ads;
+using Backend.Faults;
+using Backend.RemoteValues;
+using Backend.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Settings;
+
+/// <summary>Reads the settings and what they point at, turning every fault into one InvalidOperationException that says what to fix.</summary>
+public static class SettingsLoader
+{
+    public static BackendSettings Load(IConfiguration configuration)
+    {
+        var settings = configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
+        settings.DataFolder = Path.GetFullPath(settings.DataFolder);
+        settings.Catalogue = settings.Catalogue.Length == 0
+            ? Path.Combine(AppContext.BaseDirectory, "Promo", "catalogue.json")
+            : Path.GetFullPath(settings.Catalogue);
+        settings.RemoteValuesFile = settings.RemoteValuesFile.Length == 0
+            ? Path.Combine(settings.DataFolder, "remote-values.json")
+            : Path.GetFullPath(settings.RemoteValuesFile);
+
+        if (settings.MaxUploadBytes <= 0)
+        {
+            throw new InvalidOperationException("Backend:MaxUploadBytes must be above 0.");
+        }
+        if (settings.DashboardRefreshMs < 100)
+        {
+            throw new InvalidOperationException("Backend:DashboardRefreshMs must be at least 100.");
+        }
+        if (settings.SlowDelayMs < 0 || settings.HangLimitSeconds <= 0)
+        {
+            throw new InvalidOperationException("Backend:SlowDelayMs must be 0 or more and Backend:HangLimitSeconds above 0.");
+        }
+        return settings;
+    }
+
+    public static Catalogue LoadCatalogue(BackendSettings settings)
+    {
+        try
+        {
+            return Catalogue.Load(settings.Catalogue);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidOperationException(e.Message, e);
+        }
+    }
+
+    public static FaultBoard LoadFaults(BackendSettings settings)
+    {
+        var board = new FaultBoard();
+        foreach (var (target, text) in settings.Faults)
+        {
+            if (!FaultTarget.IsKnown(target))
+            {
+                throw new InvalidOperationException(
+                    $"Backend:Faults:{target} names no endpoint; the names are {string.Join(", ", FaultTarget.All)}.");
+            }
+            if (!FaultMode.TryParse(text, settings.SlowDelayMs, out var mode))
+            {
+                throw new InvalidOperationException($"Backend:Faults:{target} must be {FaultMode.Grammar}, not '{text}'.");
+            }
+            board.Set(target, mode);
+        }
+        return board;
+    }
+
+    public static RemoteValuesFile LoadRemoteValues(BackendSettings settings)
+    {
+        var file = new RemoteValuesFile(settings.RemoteValuesFile);
+        try
+        {
+            file.SeedFrom(Path.Combine(AppContext.BaseDirectory, "RemoteValues", "remote-values.json"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The remote values file {file.Path} cannot be created: {e.Message}", e);
+        }
+        return file;
+    }
+
+    /// <summary>Opens the database at once, so a data folder that cannot work stops the start instead of the first upload.</summary>
+    public static void OpenDatabase(IServiceProvider services)
+    {
+        try
+        {
+            services.GetRequiredService<BackendDatabase>();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            var folder = services.GetRequiredService<BackendSettings>().DataFolder;
+            throw new InvalidOperationException($"The database in {folder} cannot be opened: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Backend.Storage;
+
+public sealed record UploadOutcome(int StoredEvents, int StoredRevenue, int Duplicates);

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine.Storage;
+
+namespace Engine.Device;
+
+/// <summary>Facts about the app and the device it runs on, as the app reports them.</summary>
+public sealed class AppFacts
+{
+    public const string DeviceIdFileName = "deviceId.txt";
+    private const int MaxDeviceIdLength = 128;
+
+    private readonly string persistentFolder;
+    private readonly Action<string>? logError;
+    private string? deviceId;
+
+    public AppFacts(string productName, string version, string packageId, string persistentFolder,
+        Action<string>? logError = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(persistentFolder);
+        ProductName = productName ?? "";
+        Version = version ?? "";
+        PackageId = packageId ?? "";
+        this.persistentFolder = persistentFolder;
+        this.logError = logError;
+    }
+
+    public string ProductName { get; }
+
+    public string Version { get; }
+
+    public string PackageId { get; }
+
+    /// <summary>The culture the language is read from; the thread's current culture when null.</summary>
+    public CultureInfo? Culture { get; set; }
+
+    public string SystemLanguage => LanguageNames.For(Culture ?? CultureInfo.CurrentCulture);
+
+    public string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>Set by the host from its window.</summary>
+    public int ScreenWidth { get; set; }
+
+    /// <summary>Set by the host from its window.</summary>
+    public int ScreenHeight { get; set; }
+
+    /// <summary>
+    /// A unique id made on first use and kept in the persistent data folder, so it stays
+    /// the same across runs for one data folder.
+    /// </summary>
+    public string DeviceId => deviceId ??= LoadOrCreateDeviceId();
+
+    private string LoadOrCreateDeviceId()
+    {
+        var path = Path.Combine(persistentFolder, DeviceIdFileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (IsUsable(stored)) return stored;
+                var aside = AtomicFile.MoveAside(path, "corrupt");
+                logError?.Invoke($"Device id file {path} held no usable id; set aside as {aside}, making a new id.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logError?.Invoke($"Device id file {path} could not be read ({e.Message}); making a new id.");
+            }
+        }
+
+        var id = Guid.NewGuid().ToString("N");
+        if (!AtomicFile.TryWriteAllText(path, id, out var error))
+        {
+            logError?.Invoke($"Device id could not be stored in {path} ({error}); it holds for this run only.");
+        }
+        return id;
+    }
+
+    private static bool IsUsable(string id) =>
+        id.Length is > 0 and <= MaxDeviceIdLength && id.All(c => !char.IsControl(c) && !char.IsWhiteSpace(c));
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// Wraps a live source and writes what it reported in the input-script format, so any game
+/// that was played can be replayed with the same frames.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource inner;
+    private readonly TextWriter writer;
+    private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
+    private bool pointerHeld;
+    private Vector2 lastPosition = new(float.NaN, float.NaN);
+
+    public InputRecorder(IInputSource inner, TextWriter writer)
+    {
+        this.inner = inner;
+        this.writer = writer;
+        writer.WriteLine("# recorded input: FRAME EVENT ARGS");
+    }
+
+    public void Poll(long frame, InputState state)
+    {
+        inner.Poll(frame, state);
+        var p = state.PointerPosition;
+        if (state.PointerHeld && !pointerHeld) Write(InputEvent.Pointer(frame, InputEventKind.Down, p.X, p.Y));
+        else if (!state.PointerHeld && pointerHeld) Write(InputEvent.Pointer(frame, InputEventKind.Up, p.X, p.Y));
+        else if (state.PointerWentDown && state.PointerWentUp)
+        {
+            Write(InputEvent.Pointer(frame, InputEventKind.Down, p.X, p.Y));
+            Write(InputEvent.Pointer(frame, InputEventKind.Up, p.X, p.Y));
+        }
+        else if (p != lastPosition) Write(InputEvent.Pointer(frame, InputEventKind.Move, p.X, p.Y));
+        pointerHeld = state.PointerHeld;
+        lastPosition = p;
+
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            var now = state.KeyHeld(key);
+            if (now != keysHeld[(int)key])
+            {
+                Write(InputEvent.ForKey(frame, now ? InputEventKind.Press : InputEventKind.Release, key));
+                keysHeld[(int)key] = now;
+            }
+        }
+    }
+
+    private void Write(InputEvent e) => writer.WriteLine(e.ToString());
+
+    public void Dispose() => writer.Flush();
+}

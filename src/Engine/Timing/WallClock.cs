@@ -1,0 +1,22 @@
+namespace Engine.Timing;
+
+/// <summary>
+/// The device's local date and time. Runs with the frames' real time from a start value,
+/// so a headless run is reproducible; tests set it or move it, backwards too.
+/// </summary>
+public sealed class WallClock
+{
+    public WallClock() : this(DateTime.Now) { }
+
+    public WallClock(DateTime start) => Now = start;
+
+    public DateTime Now { get; private set; }
+
+    public DateTime UtcNow => Now.ToUniversalTime();
+
+    public void Set(DateTime localNow) => Now = localNow;
+
+    public void Move(TimeSpan by) => Now += by;
+
+    internal void Advance(float seconds) => Now += TimeSpan.FromSeconds(seconds);
+}

@@ -1,0 +1,8 @@
+namespace Engine.Web;
+
+public enum NetworkReach
+{
+    None,
+    Carrier,
+    LocalNetwork,
+}

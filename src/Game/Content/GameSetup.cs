@@ -1,0 +1,29 @@
+using Engine.Core;
+
+namespace Game.Content;
+
+/// <summary>Builds the world a run plays in: its services and every registered scene.</summary>
+public static class GameSetup
+{
+    /// <summary>The folder the app's shipped assets are copied to.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The read-only data files shipped with the app ("playerData.json").</summary>
+    public static string BuiltInDataFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Data");
+
+    public static World CreateWorld(WorldSettings settings)
+    {
+        var world = new World();
+        world.Console.EchoToStandardError = settings.EchoConsole;
+        if (settings.LogPath is not null) world.Console.OpenLogFile(settings.LogPath);
+        world.Resources.AssetsFolder = AssetsFolder;
+        world.Resources.ReportError = world.Console.Error;
+        world.Folders = new Engine.Storage.DataFolders(settings.PersistentFolder, settings.BuiltInFolder ?? BuiltInDataFolder);
+        if (settings.Seed is { } seed) world.Random = new Engine.Randomness.Rng(seed);
+        world.Network.Offline = settings.Offline;
+        world.App.ScreenWidth = settings.ScreenWidth;
+        world.App.ScreenHeight = settings.ScreenHeight;
+        SceneCatalog.RegisterAll(world);
+        return world;
+    }
+}

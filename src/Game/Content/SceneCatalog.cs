@@ -1,0 +1,19 @@
+using Engine.Core;
+
+namespace Game.Content;
+
+/// <summary>
+/// Every scene of the app by index and short name: 0 "bootstrap" (the SDK's start-up),
+/// 1 "game", then the demo and prototype scenes.
+/// </summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll(World world)
+    {
+        _ = world;
+    }
+
+    /// <summary>The scene a run opens when none is named: the bootstrap when it exists, else the game.</summary>
+    public static int DefaultScene(World world) =>
+        world.Scenes.Contains(0) ? 0 : world.Scenes.Contains(1) ? 1 : world.Scenes.All.Select(s => s.Index).DefaultIfEmpty(-1).First();
+}

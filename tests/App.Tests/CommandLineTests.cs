@@ -1,0 +1,95 @@
+namespace App.Tests;
+
+public class CommandLineTests
+{
+    private static (int Exit, RunOptions? Options, string Errors) Parse(params string[] args)
+    {
+        RunOptions? seen = null;
+        var root = CommandLine.Build(o => { seen = o; return 0; });
+        var result = root.Parse(args);
+        var errors = string.Join("\n", result.Errors.Select(e => e.Message));
+        var exit = result.Errors.Count > 0 ? 1 : result.Invoke();
+        return (exit, seen, errors);
+    }
+
+    [Fact]
+    public void RunOptionsAreReadFromTheCommandLine()
+    {
+        var (exit, o, _) = Parse("run", "--headless", "--frames", "120", "--step", "0.02", "--offline", "--seed", "7",
+            "--scene", "game", "--size", "600x1000", "--screenshot", "10:/tmp/a.png", "--screenshot", "20:/tmp/b.png");
+        Assert.Equal(0, exit);
+        Assert.NotNull(o);
+        Assert.True(o!.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.02f, o.Step);
+        Assert.True(o.Offline);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal("game", o.Scene);
+        Assert.Equal((600, 1000), (o.Width, o.Height));
+        Assert.Equal(new[] { (10L, "/tmp/a.png"), (20L, "/tmp/b.png") }, o.Screenshots);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be at least 1")]
+    [InlineData("--frames", "many", "many")]
+    [InlineData("--step", "-1", "--step must be")]
+    [InlineData("--size", "big", "is not WIDTHxHEIGHT")]
+    [InlineData("--screenshot", "nope", "is not FRAME:PATH")]
+    [InlineData("--input", "/no/such/file.txt", "no file at")]
+    [InlineData("--server", "ftp://x", "is not an http or https URL")]
+    public void BadArgumentsGiveAClearMessageAndANonZeroExit(string option, string value, string expected)
+    {
+        var (exit, o, errors) = Parse("run", option, value);
+        Assert.NotEqual(0, exit);
+        Assert.Null(o);
+        Assert.Contains(expected, errors);
+    }
+
+    [Fact]
+    public void HeadlessRunOfAFixedNumberOfFramesExitsZero()
+    {
+        using var dir = new TempDir();
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 120, DataDir = dir.Path }, err);
+        Assert.Equal(0, exit);
+        Assert.Equal("", err.ToString());
+    }
+
+    [Fact]
+    public void MalformedInputScriptStopsTheRunWithItsLineNumber()
+    {
+        using var dir = new TempDir();
+        var script = System.IO.Path.Combine(dir.Path, "in.txt");
+        File.WriteAllText(script, "# ok\n0 down 1 2\n3 up 1\n");
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 10, InputPath = script, DataDir = dir.Path }, err);
+        Assert.NotEqual(0, exit);
+        Assert.Contains("line 3", err.ToString());
+    }
+
+    [Fact]
+    public void UnknownSceneIsRefused()
+    {
+        using var dir = new TempDir();
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 10, Scene = "nowhere", DataDir = dir.Path }, err);
+        Assert.NotEqual(0, exit);
+        Assert.Contains("no scene 'nowhere'", err.ToString());
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

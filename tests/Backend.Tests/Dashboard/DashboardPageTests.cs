@@ -1,0 +1,62 @@
+using Backend.Tests.Support;
+using Microsoft.Playwright;
+using static Microsoft.Playwright.Assertions;
+
+namespace Backend.Tests.Dashboard;
+
+public sealed class DashboardPageTests
+{
+    private static readonly string[] ChromiumArgs =
+    [
+        "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+        "--disable-component-update", "--disable-sync",
+    ];
+
+    /// <summary>Debian's chromium from the PATH; the browser builds that the driver could download are never used.</summary>
+    private static string Chromium()
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .SelectMany(dir => new[] { Path.Combine(dir, "chromium"), Path.Combine(dir, "chromium-browser") })
+            .FirstOrDefault(File.Exists);
+        return found ?? throw new Xunit.Sdk.XunitException(
+            "chromium is not on the PATH: install Debian's chromium package (apt-get install chromium); scripts/setup.sh does so");
+    }
+
+    [Fact]
+    public async Task DashboardShowsARecordUploadedWhileItIsOpenAndKeepsUploadedTextAsText()
+    {
+        await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Chromium(),
+            Headless = true,
+            Args = ChromiumArgs,
+        });
+        var page = await browser.NewPageAsync();
+
+        await page.GotoAsync(host.Address.ToString());
+        await Expect(page.Locator("#count-events")).ToHaveTextAsync("0");
+
+        var marker = "level_complete_" + Guid.NewGuid().ToString("N")[..8];
+        await host.Client.UploadAsync(TrackerBody.Build(
+            [TrackerRecord.Event(marker, "<b>7</b>")],
+            [TrackerRecord.Revenue("ExampleNetwork", "rewarded", "0.031")]));
+        await host.Client.GetAsync("/api/PevoAds/Impression/lolly-drop/com.test.sugar/rewarded/v+c");
+        await host.Client.GetAsync("/api/PevoAds/Click/gummy-sort/com.test.sugar/interstitial/v+c");
+
+        var events = page.Locator("#events");
+        await Expect(events).ToContainTextAsync(marker);
+        await Expect(events).ToContainTextAsync("<b>7</b>");
+        await Expect(events.Locator("b")).ToHaveCountAsync(0);
+        await Expect(page.Locator("#count-events")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#count-revenue")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#revenue")).ToContainTextAsync("ExampleNetwork");
+        await Expect(page.Locator("#impressions")).ToContainTextAsync("lolly-drop");
+        await Expect(page.Locator("#clicks")).ToContainTextAsync("gummy-sort");
+        await Expect(page.Locator("#count-impressions")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#count-clicks")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#status")).Not.ToHaveClassAsync("down");
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Backend.Storage;
+using Backend.Tests.Support;
+
+namespace Backend.Tests.Faults;
+
+public sealed class FaultModeTests
+{
+    private const string Header = "X-Backend-Fault";
+
+    /// <summary>One request of each faultable endpoint, as a function of a host.</summary>
+    private static HttpRequestMessage RequestOf(string endpoint) => endpoint switch
+    {
+        "ads" => new HttpRequestMessage(HttpMethod.Post, BackendCalls.AdPath)
+        {
+            Content = new FormUrlEncodedContent([new("BundleId", "com.test.sugar"), new("Language", "English")]),
+        },
+        "media" => new HttpRequestMessage(HttpMethod.Get, "/media/jelly-stack-main.mp4"),
+        "impression" => new HttpRequestMessage(HttpMethod.Get, "/api/PevoAds/Impression/jelly-stack/com.test.sugar/interstitial/a+b"),
+        "click" => new HttpRequestMessage(HttpMethod.Get, "/api/PevoAds/Click/jelly-stack/com.test.sugar/interstitial/a+b"),
+        "store" => new HttpRequestMessage(HttpMethod.Get, "/store/jelly-stack"),
+        "event-collection" => new HttpRequestMessage(HttpMethod.Post, BackendCalls.CollectionPath)
+        {
+            Content = TrackerBody.Json(TrackerBody.Events(TrackerRecord.Event("level_start"))),
+        },
+        "geocoding" => new HttpRequestMessage(HttpMethod.Get, "/data/reverse-geocode-client"),
+        "remote-values" => new HttpRequestMessage(HttpMethod.Get, "/api/RemoteConfig/Values"),
+        "privacy" => new HttpRequestMessage(HttpMethod.Get, "/privacy"),
+        _ => throw new ArgumentOutOfRangeException(nameof(endpoint)),
+    };
+
+    private static HttpRequestMessage Faulted(string endpoint, string mode)
+    {
+        var request = RequestOf(endpoint);
+        request.Headers.Add(Header, mode);
+        return request;
+    }
+
+    public static TheoryData<string> Endpoints() => new(Backend.Faults.FaultTarget.All);
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public async Task StatusFaultAnswersThatStatusAndTheEndpointDoesNothing(string endpoint)
+    {
+        await using var host = await BackendHost.StartAsync();
+
+        var fault500 = await host.Client.SendAsync(Faulted(endpoint, "500"));
+        var fault404 = await host.Client.SendAsync(Faulted(endpoint, "404"));
+        var normal = await host.Client.SendAsync(RequestOf(endpoint));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, fault500.StatusCode);
+        Assert.Equal("fault: answering 500", await fault500.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, fault404.StatusCode);
+        Assert.True((int)normal.StatusCode < 400, $"{endpoint} without the header: {normal.StatusCode}");
+        var counts = host.Service<BackendDatabase>().Counts();
+        // only the request without the header reached the endpoint
+        Assert.True(counts.Events + counts.AdRequests + counts.Impressions + counts.Clicks <= 1);
+    }
+
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("hang")]
+    public async Task DropAndHangGiveTheClientNoAnswerAndStoreNothing(string mode)
+    {
+        await using var host = await BackendHost.StartAsync();
+        using var client = new HttpClient { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(1) };
+
+        var failure = await Record.ExceptionAsync(() => client.SendAsync(Faulted("event-collection", mode)));
+
+        // a dropped connection is a transport error; a hang ends in the client's own time-out
+        Assert.IsType(mode == "drop" ? typeof(HttpRequestException) : typeof(TaskCanceledException), failure);
+        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(HttpStatusCode.OK, (await host.Client.SendAsync(RequestOf("event-collection"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task DropAfterStoresTheUploadButLosesTheAnswerAndTheResendIsStoredOnce()
+    {
+        await using var host = await BackendHost.StartAsync();
+        var body = TrackerBody.Events(TrackerRecord.Event("a"), TrackerRecord.Event("b"));
+        var lost = new HttpRequestMessage(HttpMethod.Post, BackendCalls.CollectionPath) { Content = TrackerBody.Json(body) };
+        lost.Headers.Add(Header, "drop-after");
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => host.Client.SendAsync(lost));
+        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+
+        var resend = await host.Client.UploadAsync(body);
+        Assert.Equal(HttpStatusCode.OK, resend.StatusCode);
+        Assert.Equal(2, (await resend.JsonAsync()).GetProperty("duplicates").GetInt32());
+        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+    }
+
+    [Fact]
+    public async Task SlowFaultAnswersNormallyButNotBeforeItsDelay()
+    {
+        await using var host = await BackendHost.StartAsync();
+        var watch = Stopwatch.StartNew();
+
+        var response = await host.Client.SendAsync(Faulted("geocoding", "slow:300"));
+
+        Assert.True(watch.ElapsedMilliseconds >= 300, $"answered after {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("DE", (await response.JsonAsync()).GetProperty("countryCode").GetString());
+    }
+
+    [Theory]
+    [InlineData("geocoding")]
+    [InlineData("ads")]
+    [InlineData("media")]
+    public async Task GarbageFaultAnswers200WithABodyThatIsNotJson(string endpoint)
+    {
+        await using var host = await BackendHost.StartAsync();
+
+        var response = await host.Client.SendAsync(Faulted(endpoint, "garbage"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.NotEqual("null", text);
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
+    }
+
+    [Theory]
+    [InlineData("teapot")]
+    [InlineData("200")]
+    [InlineData("slow:soon")]
+    [InlineData("")]
+    public async Task UnknownModeInTheHeaderIsRefusedWith400(string mode)
+    {
+        await using var host = await BackendHost.StartAsync();
+
+        var response = await host.Client.SendAsync(Faulted("geocoding", mode));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(Header, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task TheHeaderHasNoEffectOnTheDashboard()
+    {
+        await using var host = await BackendHost.StartAsync();
+        var request = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard");
+        request.Headers.Add(Header, "500");
+
+        var response = await host.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Net;
+using Backend.Tests.Support;
+
+namespace Backend.Tests.RemoteValues;
+
+public sealed class RemoteValuesTests
+{
+    private const string Path = "/api/RemoteConfig/Values";
+
+    private static string FileIn(BackendHost host) => System.IO.Path.Combine(host.DataFolder, "remote-values.json");
+
+    [Fact]
+    public async Task FirstStartSeedsAnEditableFileWithTheAdsInterval()
+    {
+        await using var host = await BackendHost.StartAsync();
+
+        var values = await (await host.Client.GetAsync(Path)).JsonAsync();
+
+        Assert.Equal("30", values.GetProperty("ads_interval").GetString());
+        Assert.True(File.Exists(FileIn(host)));
+    }
+
+    [Fact]
+    public async Task AnEditShowsOnTheNextRequest()
+    {
+        await using var host = await BackendHost.StartAsync();
+        await host.Client.GetAsync(Path);
+
+        await File.WriteAllTextAsync(FileIn(host), """
+            {
+              // a person's edit
+              "ads_interval": 45,
+              "promo_enabled": true,
+              "promo_rewarded": false,
+              "greeting": "hello"
+            }
+            """);
+        var values = await (await host.Client.GetAsync(Path)).JsonAsync();
+
+        Assert.Equal(["ads_interval", "promo_enabled", "promo_rewarded", "greeting"], values.Names());
+        Assert.Equal(("45", "1", "0", "hello"), (values.GetProperty("ads_interval").GetString(),
+            values.GetProperty("promo_enabled").GetString(), values.GetProperty("promo_rewarded").GetString(),
+            values.GetProperty("greeting").GetString()));
+    }
+
+    [Theory]
+    [InlineData("{ \"ads_interval\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"ads_interval\": { \"value\": 30 } }")]
+    [InlineData("{ \"ads_interval\": 30, \"ads_interval\": 40 }")]
+    public async Task ABrokenFileAnswers503WithTheReasonAndIsLeftAsItIs(string broken)
+    {
+        await using var host = await BackendHost.StartAsync();
+        await File.WriteAllTextAsync(FileIn(host), broken);
+
+        var response = await host.Client.GetAsync(Path);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.Contains("remote-values.json", (await response.JsonAsync()).GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal(broken, await File.ReadAllTextAsync(FileIn(host)));
+    }
+
+    [Fact]
+    public async Task AnExistingFileIsNotReplacedAtStart()
+    {
+        var file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        await File.WriteAllTextAsync(file, "{\"ads_interval\":\"12\"}");
+        try
+        {
+            await using var host = await BackendHost.StartAsync("RemoteValuesFile=" + file);
+
+            var values = await (await host.Client.GetAsync(Path)).JsonAsync();
+
+            Assert.Equal("12", values.GetProperty("ads_interval").GetString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

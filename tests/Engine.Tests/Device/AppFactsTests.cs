@@ -1,0 +1,81 @@
+using System.Globalization;
+using Engine.Device;
+
+namespace Engine.Tests.Device;
+
+public class AppFactsTests
+{
+    [Fact]
+    public void The_device_id_is_made_once_per_data_folder_and_kept()
+    {
+        using var one = new TempFolder();
+        using var two = new TempFolder();
+
+        var first = new AppFacts("Sugar", "1.0", "com.pevo.sugar", one.Path).DeviceId;
+        var again = new AppFacts("Sugar", "1.1", "com.pevo.sugar", one.Path).DeviceId;
+        var elsewhere = new AppFacts("Sugar", "1.0", "com.pevo.sugar", two.Path).DeviceId;
+
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, elsewhere);
+        Assert.Equal(first, File.ReadAllText(one.File(AppFacts.DeviceIdFileName)));
+    }
+
+    [Fact]
+    public void An_unusable_device_id_file_is_set_aside_and_replaced()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(AppFacts.DeviceIdFileName), "two\nlines");
+        var errors = new List<string>();
+
+        var id = new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path, errors.Add).DeviceId;
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Single(errors);
+        Assert.Contains(folder.Names(), n => n.StartsWith(AppFacts.DeviceIdFileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Equal(id, new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path).DeviceId);
+    }
+
+    [Theory]
+    [InlineData("en-US", "English")]
+    [InlineData("en-GB", "English")]
+    [InlineData("tr-TR", "Turkish")]
+    [InlineData("de-DE", "German")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("nb-NO", "Norwegian")]
+    [InlineData("he-IL", "Hebrew")]
+    [InlineData("sr-Latn-RS", "SerboCroatian")]
+    [InlineData("hr-HR", "SerboCroatian")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("zh-CN", "ChineseSimplified")]
+    [InlineData("zh-Hans", "ChineseSimplified")]
+    [InlineData("zh-TW", "ChineseTraditional")]
+    [InlineData("zh-Hant-HK", "ChineseTraditional")]
+    [InlineData("sw-KE", "Unknown")]
+    [InlineData("", "Unknown")]
+    public void The_system_language_is_the_english_name_from_the_list(string culture, string expected)
+    {
+        using var folder = new TempFolder();
+        var facts = new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path)
+        {
+            Culture = CultureInfo.GetCultureInfo(culture),
+        };
+
+        Assert.Equal(expected, facts.SystemLanguage);
+    }
+
+    [Fact]
+    public void App_and_screen_facts_are_reported_as_given()
+    {
+        using var folder = new TempFolder();
+        var facts = new AppFacts("Sugar Carve", "1.2.3", "com.pevo.sugar", folder.Path)
+        {
+            ScreenWidth = 1080,
+            ScreenHeight = 1920,
+        };
+
+        Assert.Equal(("Sugar Carve", "1.2.3", "com.pevo.sugar"), (facts.ProductName, facts.Version, facts.PackageId));
+        Assert.Equal((1080, 1920), (facts.ScreenWidth, facts.ScreenHeight));
+        Assert.False(string.IsNullOrWhiteSpace(facts.OperatingSystem));
+    }
+}

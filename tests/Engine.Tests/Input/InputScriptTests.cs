@@ -1,0 +1,74 @@
+using Engine.Input;
+
+namespace Engine.Tests.Input;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void PointerStaysDownAndKeysStayHeldUntilReleased()
+    {
+        var script = InputScript.Parse("""
+            # a tap and a held key
+            2 down 100 200
+            4 move 110 210
+            6 up 110 210
+            3 press W
+            5 release W
+            7 press 0
+            7 press Keypad1
+            """);
+        var state = new InputState();
+        var seen = new List<string>();
+        for (var frame = 0; frame <= 8; frame++)
+        {
+            state.BeginFrame();
+            script.Poll(frame, state);
+            seen.Add($"{frame}:{(state.PointerWentDown ? "D" : "")}{(state.PointerHeld ? "H" : "")}{(state.PointerWentUp ? "U" : "")}" +
+                     $"{(state.KeyHeld(Key.W) ? "w" : "")}{(state.KeyWentDown(Key.Digit0) ? "0" : "")}{(state.KeyWentDown(Key.Keypad1) ? "k" : "")}" +
+                     $"@{state.PointerPosition.X:0},{state.PointerPosition.Y:0}");
+        }
+        Assert.Equal(new[]
+        {
+            "0:@0,0", "1:@0,0", "2:DH@100,200", "3:Hw@100,200", "4:Hw@110,210",
+            "5:H@110,210", "6:U@110,210", "7:0k@110,210", "8:@110,210",
+        }, seen);
+    }
+
+    [Theory]
+    [InlineData("x down 1 2", 1, "not a frame number")]
+    [InlineData("1 down 1", 1, "takes X and Y")]
+    [InlineData("# c\n1 jump 1 2", 2, "not an event")]
+    [InlineData("1 press Banana", 1, "not a key name")]
+    [InlineData("1 down a b", 1, "not a position")]
+    [InlineData("-1 down 1 2", 1, "not a frame number")]
+    public void MalformedLinesNameTheirLine(string text, int line, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(line, e.LineNumber);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void RecordedInputReplaysToTheSameStates()
+    {
+        var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n");
+        var sink = new StringWriter();
+        var recorder = new InputRecorder(original, sink);
+        var states = Run(recorder, 6);
+        var replayed = Run(InputScript.Parse(sink.ToString()), 6);
+        Assert.Equal(states, replayed);
+    }
+
+    private static List<string> Run(IInputSource source, int frames)
+    {
+        var state = new InputState();
+        var list = new List<string>();
+        for (var f = 0; f < frames; f++)
+        {
+            state.BeginFrame();
+            source.Poll(f, state);
+            list.Add($"{state.PointerWentDown}{state.PointerHeld}{state.PointerWentUp}{state.KeyHeld(Key.Q)}{state.PointerPosition}");
+        }
+        return list;
+    }
+}
