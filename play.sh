@@ -27,6 +27,6 @@ port="${SUGARCARVE_SERVER_PORT:-5080}"
 server_url="http://127.0.0.1:$port"
 dotnet run --project src/Backend -c Release --no-build -- --urls "$server_url" >"${TMPDIR:-/tmp}/sugarcarve-backend.log" 2>&1 &
 backend_pid=$!
-trap 'kill "$backend_pid" 2>/dev/null || true' EXIT
+trap 'kill -TERM "$backend_pid" 2>/dev/null || true' EXIT
 
 dotnet run --project src/App -c Release --no-build -- run --server "$server_url" "${scene_args[@]}" "$@"

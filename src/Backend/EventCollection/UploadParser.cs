@@ -217,7 +217,12 @@ public static class UploadParser
         _ => "null",
     };
 
-    private static string Echo(string name) => name.Length <= NameEchoLimit ? name : name[..NameEchoLimit] + "...";
+    /// <summary>A member name fit to repeat in the answer and the log: cut short, control characters blanked.</summary>
+    private static string Echo(string name)
+    {
+        var cut = name.Length <= NameEchoLimit ? name : name[..NameEchoLimit] + "...";
+        return string.Concat(cut.Select(c => char.IsControl(c) ? ' ' : c));
+    }
 
     private sealed class UploadFormatException(string message) : Exception(message);
 }

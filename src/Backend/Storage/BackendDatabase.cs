@@ -11,7 +11,7 @@ public sealed class BackendDatabase : IDisposable
         PRAGMA journal_mode = WAL;
         CREATE TABLE IF NOT EXISTS game_events (
             id INTEGER PRIMARY KEY,
-            record_key TEXT NOT NULL UNIQUE,
+            record_key BLOB NOT NULL UNIQUE,
             received_at TEXT NOT NULL,
             time_of_send TEXT NOT NULL,
             app_version TEXT NOT NULL,
@@ -25,7 +25,7 @@ public sealed class BackendDatabase : IDisposable
             location TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS revenue_events (
             id INTEGER PRIMARY KEY,
-            record_key TEXT NOT NULL UNIQUE,
+            record_key BLOB NOT NULL UNIQUE,
             received_at TEXT NOT NULL,
             time_of_send TEXT NOT NULL,
             app_version TEXT NOT NULL,
@@ -82,7 +82,8 @@ public sealed class BackendDatabase : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous = NORMAL;";
+        // the unique record keys are random, so their index wants more cache than the default 2 MB
+        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536;";
         command.ExecuteNonQuery();
         return connection;
     }
@@ -131,7 +132,8 @@ public sealed class BackendDatabase : IDisposable
     public void Dispose()
     {
         writeGate.Dispose();
-        // pooled connections keep the file open; tests delete their data folders
-        SqliteConnection.ClearAllPools();
+        // pooled connections keep the file open, and a data folder may be deleted after the service stops
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 }

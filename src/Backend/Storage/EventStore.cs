@@ -117,7 +117,7 @@ public sealed class EventStore(BackendDatabase database)
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        command.Parameters.Add("$key", SqliteType.Text);
+        command.Parameters.Add("$key", SqliteType.Blob);
         command.Parameters.AddWithValue("$received", received);
         command.Parameters.AddWithValue("$sent", timeOfSend);
         for (var i = 0; i < fieldCount; i++)

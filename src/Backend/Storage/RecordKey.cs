@@ -10,9 +10,9 @@ namespace Backend.Storage;
 /// </summary>
 public static class RecordKey
 {
-    public static string Of(string kind, string canonicalJson, int occurrence)
+    public static byte[] Of(string kind, string canonicalJson, int occurrence)
     {
         var text = $"{kind}\n{occurrence}\n{canonicalJson}";
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text));
     }
 }

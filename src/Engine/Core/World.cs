@@ -29,6 +29,7 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly Scene survivors = new(-1, "survivors", survivor: true);
     private int? pendingSceneLoad;
+    private bool disposed;
     private DataFolders? folders;
     private PreferencesStore? preferences;
     private AppFacts? app;
@@ -566,8 +567,18 @@ public sealed class World : IDisposable
         return line;
     }
 
+    /// <summary>
+    /// Ends the run: every live object is destroyed with its hooks, so static registrations
+    /// that test for liveness (scene services, SDK instances) see them as gone.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        foreach (var scene in LoadedScenes.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                DestroyNow(root);
+        CompactLists();
         foreach (var s in services.Values)
             if (s is IDisposable d && !ReferenceEquals(s, this)) d.Dispose();
         foreach (var s in systems)
