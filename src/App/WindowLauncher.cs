@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.UI;
+using Engine.Window;
 
 namespace App;
 
@@ -8,8 +10,41 @@ internal static class WindowLauncher
 {
     public static int Run(World world, RunOptions options, InputScript? script, int sceneIndex, TextWriter error)
     {
-        _ = world; _ = options; _ = script; _ = sceneIndex;
-        error.WriteLine("the window host is not built yet; use --headless");
-        return 3;
+        StreamWriter? recordFile = null;
+        InputRecorder? recorder = null;
+        try
+        {
+            if (options.RecordPath is not null) recordFile = new StreamWriter(options.RecordPath);
+            var windowOptions = new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                MaxFrames = options.Frames,
+                Screenshots = options.Screenshots,
+                FixedStep = options.Step,
+                InputSource = script,
+                Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile),
+            };
+            using var host = new WindowHost(world, windowOptions);
+            // the UI draws over the 3D pass, so it registers after the host's renderer
+            UiSetup.Register(world);
+            if (!WindowHost.OpenWindow(windowOptions, world.Console))
+            {
+                error.WriteLine("no window could be opened (is there a display? try xvfb-run, or --headless)");
+                return 1;
+            }
+            if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
+            return host.Run();
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"cannot write {options.RecordPath}: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            recorder?.Dispose();
+            recordFile?.Dispose();
+        }
     }
 }

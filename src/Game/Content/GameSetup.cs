@@ -18,11 +18,14 @@ public static class GameSetup
         if (settings.LogPath is not null) world.Console.OpenLogFile(settings.LogPath);
         world.Resources.AssetsFolder = AssetsFolder;
         world.Resources.ReportError = world.Console.Error;
+        world.Resources.AddLoader(new Engine.Images.SpriteLoader());
         world.Folders = new Engine.Storage.DataFolders(settings.PersistentFolder, settings.BuiltInFolder ?? BuiltInDataFolder);
         if (settings.Seed is { } seed) world.Random = new Engine.Randomness.Rng(seed);
         world.Network.Offline = settings.Offline;
         world.App.ScreenWidth = settings.ScreenWidth;
         world.App.ScreenHeight = settings.ScreenHeight;
+        // pointer hits and clicks work with and without a window; the window adds the UI's drawing
+        Engine.UI.UiSetup.RegisterEvents(world);
         SceneCatalog.RegisterAll(world);
         return world;
     }

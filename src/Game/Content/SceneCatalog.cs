@@ -1,4 +1,5 @@
 using Engine.Core;
+using Game.Content.Scenes;
 
 namespace Game.Content;
 
@@ -10,7 +11,7 @@ public static class SceneCatalog
 {
     public static void RegisterAll(World world)
     {
-        _ = world;
+        world.Scenes.Register(1, "game", GameScene.Build);
     }
 
     /// <summary>The scene a run opens when none is named: the bootstrap when it exists, else the game.</summary>

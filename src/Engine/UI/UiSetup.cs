@@ -1,0 +1,42 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Registers the UI systems with a world and makes canvas roots.</summary>
+public static class UiSetup
+{
+    /// <summary>
+    /// The event system alone (pointer hits, clicks, drags), for a world without a window. Safe to
+    /// call again: the world keeps one.
+    /// </summary>
+    public static PointerEvents RegisterEvents(World world)
+    {
+        if (world.GetService<PointerEvents>() is { } existing) return existing;
+        var events = new PointerEvents(world);
+        world.SetService(events);
+        world.AddSystem(events);
+        return events;
+    }
+
+    /// <summary>
+    /// The event system and the UI renderer. The window host calls it after registering its 3D
+    /// renderer, so the UI draws over the scene; the renderer draws nothing without a window.
+    /// </summary>
+    public static void Register(World world)
+    {
+        RegisterEvents(world);
+        if (world.GetService<UiRenderer>() is not null) return;
+        var renderer = new UiRenderer();
+        world.SetService(renderer);
+        world.AddSystem(renderer);
+    }
+
+    /// <summary>A detached canvas root (rectangle node, canvas, ray caster) to fill and then place in a scene.</summary>
+    public static SceneObject NewCanvas(string name, int sortOrder = 0)
+    {
+        var root = new SceneObject(name, UiTree.Node);
+        root.Add(new UiCanvas { sortOrder = sortOrder });
+        root.Add(new UiRaycaster());
+        return root;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Images;
+using Engine.Input;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Window;
+
+/// <summary>
+/// Runs a world in a real window. Making the host registers the window's services with the world:
+/// the <see cref="Rendering.Screen"/>, the <see cref="Renderer3D"/> (a draw-phase system, so
+/// register the UI's draw system after making the host), the <see cref="TextureCache"/> and the
+/// <see cref="SceneLighting"/>. Each frame: measure the real time since the last frame (or use the
+/// fixed step), advance the clock, poll input, draw the world's frame, draw the overlays, write the
+/// screenshots asked for this frame, present, and pace to the clock's target frame rate (60 when
+/// it is -1). Escape does not close the window; the game reads it as a key.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly Stopwatch clock = new();
+    private TimeSpan lastFrameStart;
+    private bool started;
+    private int pacedTo = int.MinValue;
+    private bool? focused;
+    private bool? minimised;
+    private bool disposed;
+
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        World = world;
+        Options = options ?? new WindowOptions();
+        Screen = world.GetService<Screen>() ?? new Screen(Options.Width, Options.Height);
+        world.SetService(Screen);
+        Renderer = world.GetService<Renderer3D>() ?? new Renderer3D();
+        world.SetService(Renderer);
+        if (!world.Systems.Contains(Renderer)) world.AddSystem(Renderer);
+        Textures = world.GetService<TextureCache>() ?? new TextureCache();
+        world.SetService(Textures);
+        Renderer.Textures = Textures;
+        SceneLighting.Of(world);
+        IInputSource input = Options.InputSource ?? new MouseKeyboardInput();
+        if (Options.Recorder is not null) input = Options.Recorder(input);
+        Input = input;
+    }
+
+    public World World { get; }
+
+    public WindowOptions Options { get; }
+
+    public Screen Screen { get; }
+
+    public Renderer3D Renderer { get; }
+
+    public TextureCache Textures { get; }
+
+    public IInputSource Input { get; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>
+    /// Opens the window if none is open, runs frames until it is closed or <see cref="WindowOptions.MaxFrames"/>
+    /// have run, and closes the window it opened. 0 when it ran, 1 when no window could be opened.
+    /// </summary>
+    public int Run()
+    {
+        var opened = false;
+        if (!Raylib.IsWindowReady())
+        {
+            if (!OpenWindow(Options, World.Console)) return 1;
+            opened = true;
+        }
+        try
+        {
+            while (!Raylib.WindowShouldClose() && (Options.MaxFrames is not { } max || FramesRun < max)) Frame();
+        }
+        finally
+        {
+            if (opened)
+            {
+                ReleaseGpu();
+                Raylib.CloseWindow();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs one frame in the open window. With <paramref name="capture"/> the drawn picture is read
+    /// back (before it is presented) and returned.
+    /// </summary>
+    public PixelTexture? Frame(bool capture = false)
+    {
+        if (!started)
+        {
+            clock.Start();
+            started = true;
+        }
+        var now = clock.Elapsed;
+        var elapsed = FramesRun == 0 ? 1f / 60f : (float)(now - lastFrameStart).TotalSeconds;
+        lastFrameStart = now;
+        World.Clock.Advance(Options.FixedStep ?? elapsed);
+
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        Pace();
+        World.Input.BeginFrame();
+        Input.Poll(World.Clock.FrameCount, World.Input);
+        NotifyAppState();
+
+        Raylib.BeginDrawing();
+        World.RunFrame();
+        Renderer.DrawOverlays(World);
+        Rlgl.DrawRenderBatchActive();
+        PixelTexture? picture = null;
+        var frame = World.Clock.FrameCount;
+        foreach (var (at, path) in Options.Screenshots)
+        {
+            if (at != frame) continue;
+            picture ??= ReadBackBuffer();
+            if (!ImageEncoder.SavePng(picture, path, out var error)) World.Console.Error($"screenshot {path}: {error}");
+            else World.Console.Info($"screenshot of frame {frame} written to {path}");
+        }
+        if (capture) picture ??= ReadBackBuffer();
+        Raylib.EndDrawing();
+        FramesRun++;
+        return capture ? picture : null;
+    }
+
+    /// <summary>Reads what has been drawn so far this frame (RGBA, top row first).</summary>
+    public static unsafe PixelTexture ReadBackBuffer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new PixelTexture(image.Width, image.Height, bytes) { Name = "screen" };
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Opens the process's one window; false (with a console line) when there is no display or it fails.</summary>
+    public static bool OpenWindow(WindowOptions options, Diagnostics.EngineConsole? console = null)
+    {
+        if (Raylib.IsWindowReady()) return true;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            console?.Error("window: no display (DISPLAY is not set); start Xvfb or run headless");
+            return false;
+        }
+        GlibcMemory.Tune();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            console?.Error("window: the window could not be opened");
+            return false;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return true;
+    }
+
+    private void Pace()
+    {
+        var target = Options.Unpaced ? 0 : World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60;
+        if (target == pacedTo) return;
+        Raylib.SetTargetFPS(target);
+        pacedTo = target;
+    }
+
+    private void NotifyAppState()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        var nowMinimised = Raylib.IsWindowMinimized();
+        // the first frame only sets the baseline: a window manager-less display reports odd focus at start
+        if (minimised is { } wasMinimised && wasMinimised != nowMinimised) World.NotifyAppPause(nowMinimised);
+        if (focused is { } wasFocused && wasFocused != nowFocused) World.NotifyAppFocus(nowFocused);
+        focused = nowFocused;
+        minimised = nowMinimised;
+    }
+
+    private void ReleaseGpu()
+    {
+        Renderer.Dispose();
+        Textures.Dispose();
+    }
+
+    /// <summary>Frees the GPU resources of this world's renderer (the window stays open if it was open before).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Raylib.IsWindowReady()) ReleaseGpu();
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Game.Content.Levels;
+
+/// <summary>
+/// Places a level's cameras. All three are tagged as the main camera; only one is active at a
+/// time, so the running one is the main camera. The carving camera looks down at the disc at an
+/// angle and keeps it in the upper part of a portrait screen, where the needle's aim point, 170
+/// pixels above the finger, can reach all of it.
+/// </summary>
+public static class CameraRig
+{
+    public const float FieldOfView = 60f;
+    public const float CarvingPitch = 60f;
+    public const float CarvingDistance = 10.6f;
+
+    /// <summary>Where the disc's centre sits on the carving camera's screen, as a share of the height from the bottom.</summary>
+    public const float CarvingScreenShare = 0.6f;
+
+    public static readonly Colour Backdrop = Colour.FromHex("#2A1F1A");
+
+    /// <summary>
+    /// A camera looking down at <paramref name="target"/> by <paramref name="pitchDegrees"/> from
+    /// <paramref name="distance"/> away, turned so the target shows at <paramref name="screenShare"/>
+    /// of the screen's height.
+    /// </summary>
+    public static SceneObject Add(SceneObject root, string name, Vector3 target, float pitchDegrees, float distance, float screenShare, bool active)
+    {
+        var pitch = pitchDegrees * MathF.PI / 180f;
+        var position = target + distance * new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch));
+        // looking lower than the target lifts the target up the screen
+        var offset = MathF.Atan((screenShare - 0.5f) * 2f * MathF.Tan(FieldOfView * MathF.PI / 360f));
+        return Make(root, name, position, new Vector3(pitchDegrees + offset * 180f / MathF.PI, 0, 0), active);
+    }
+
+    /// <summary>A camera straight above <paramref name="target"/>, the far side of the table at the top of the screen.</summary>
+    public static SceneObject AddTopDown(SceneObject root, string name, Vector3 target, float height) =>
+        Make(root, name, target + new Vector3(0, height, 0), new Vector3(90f, 0, 0), active: true);
+
+    private static SceneObject Make(SceneObject root, string name, Vector3 position, Vector3 euler, bool active)
+    {
+        var cam = root.CreateChild(name);
+        cam.Tag = Camera.MainTag;
+        cam.Placement.LocalPosition = position;
+        cam.Placement.LocalEulerAngles = euler;
+        cam.Add(new Camera { FieldOfView = FieldOfView, Background = Backdrop, Near = 0.1f, Far = 200f });
+        cam.Active = active;
+        return cam;
+    }
+}

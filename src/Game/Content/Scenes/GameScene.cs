@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Game.Content.Effects;
+using Game.Content.Levels;
+using Game.Content.Overlays;
+using Pevo.UI;
+
+namespace Game.Content.Scenes;
+
+/// <summary>
+/// Scene 1, the game: the data, menu and game services, the in-game and end panels, the Sweep and
+/// Done buttons and the loading screen that stays up until the first level is live. The UI is laid
+/// out for a 1080 x 1920 portrait screen.
+/// </summary>
+public static class GameScene
+{
+    private static readonly Colour Chocolate = Colour.FromHex("#5A3A22");
+    private static readonly Colour Cream = Colour.FromHex("#FFF7EA");
+    private static readonly Colour Caramel = Colour.FromHex("#E8963A");
+    private static readonly Colour Mint = Colour.FromHex("#4CC59A");
+    private static readonly Colour Sky = Colour.FromHex("#4FA8E8");
+    private static readonly Colour Coral = Colour.FromHex("#FF7466");
+    private static readonly Colour Grape = Colour.FromHex("#9A6BDD");
+    private static readonly Colour Lip = new(0.23f, 0.12f, 0.05f, 0.28f);
+
+    public static void Build(SceneBuild b)
+    {
+        b.CreateRoot("DataManager").Add<DataManager>();
+
+        var canvas = b.AddRoot(UiSetup.NewCanvas("Canvas"));
+        var menu = canvas.Add(new MenuManager());
+
+        var gameObj = b.CreateRoot("GameManager");
+        var game = gameObj.Add(new GameManager { levelList = LevelCatalog.Create(b.World) });
+
+        var inGame = BuildInGamePanel(canvas);
+        var end = BuildEndGamePanel(canvas);
+        menu.panels.Add(inGame);
+        menu.panels.Add(end);
+
+        menu.buttonSweep = CornerButton(canvas, "ButtonSweep", "Sweep", Sky, left: true, game.Sweep);
+        menu.buttonDone = CornerButton(canvas, "ButtonDone", "Done", Mint, left: false, game.Done);
+
+        // last, so it covers everything (and takes every tap) while it is up
+        menu.loadingScreen = BuildLoadingScreen(canvas);
+
+        game.text = inGame.inGameText;
+
+        b.AddRoot(EffectLibrary.BuildManager());
+
+        // the touch cursor sits on a canvas of its own above everything; it takes no taps
+        var cursorCanvas = b.AddRoot(UiSetup.NewCanvas("CursorCanvas", sortOrder: 100));
+        cursorCanvas.AddChild(CursorOverlay.Build());
+    }
+
+    private static InGamePanel BuildInGamePanel(SceneObject canvas)
+    {
+        var root = canvas.CreateNode("InGamePanel");
+        root.Rect().FillParent();
+        root.Add<CanvasGroup>();
+        var panel = root.Add(new InGamePanel());
+
+        var badge = root.CreateNode("LevelBadge");
+        Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 140f));
+        badge.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.92f), raycastTarget = false });
+        badge.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
+        var text = Label(badge, "LevelText", "Level 01", 70f, Chocolate);
+        panel.inGameText = text;
+
+        var skip = root.CreateNode("SkipButton");
+        Place(skip, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -82f), new Vector2(264f, 116f));
+        var action = PillButton(skip, Grape);
+        action.action.AddBuildListener(panel.OnSkipLevelButtonPressed);
+        var icon = skip.CreateNode("Film");
+        Place(icon, new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(74f, 0f), new Vector2(72f, 54f));
+        icon.Add(new UiImage { sprite = PanelArt.Film, colour = Colour.White, raycastTarget = false });
+        var word = Label(skip, "Label", "Skip", 52f, Colour.White);
+        var wordNode = word.Owner.Rect();
+        wordNode.OffsetMin = new Vector2(112f, 0f);
+        wordNode.OffsetMax = new Vector2(-20f, 0f);
+        return panel;
+    }
+
+    private static EndGamePanel BuildEndGamePanel(SceneObject canvas)
+    {
+        var root = canvas.CreateNode("EndGamePanel");
+        root.Rect().FillParent();
+        root.Add<CanvasGroup>();
+        var panel = root.Add(new EndGamePanel());
+
+        var dim = root.CreateNode("Dim");
+        dim.Rect().FillParent();
+        dim.Add(new UiImage { colour = new Colour(0.17f, 0.09f, 0.04f, 0.45f) });
+
+        var card = root.CreateNode("Card");
+        Place(card, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(900f, 720f));
+        card.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
+        card.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -14f) });
+
+        var candy = card.CreateNode("Candy");
+        Place(candy, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(280f, 280f));
+        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, raycastTarget = false });
+
+        var result = card.CreateNode("Result");
+        // one line: the size shrinks to fit long level numbers
+        Place(result, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(800f, 120f));
+        panel.endGameText = result.Add(new UiText
+        {
+            text = "",
+            fontSize = 84f,
+            bold = true,
+            alignment = UiAlignment.MiddleCenter,
+            colour = Chocolate,
+            bestFit = true,
+            minSize = 40f,
+            maxSize = 84f,
+        });
+
+        panel.nextButton = CardButton(card, "NextButton", "Next", Mint, panel.OnNextButtonPressed);
+        panel.retryButton = CardButton(card, "RetryButton", "Retry", Coral, panel.OnRetryButtonPressed);
+        panel.retryButton.Active = false;
+        return panel;
+    }
+
+    private static SceneObject BuildLoadingScreen(SceneObject canvas)
+    {
+        var root = canvas.CreateNode("LoadingScreen");
+        root.Rect().FillParent();
+        root.Add(new UiImage { sprite = PanelArt.Backdrop, colour = Colour.White });
+
+        var candy = root.CreateNode("Candy");
+        Place(candy, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 240f), new Vector2(460f, 460f));
+        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, raycastTarget = false });
+
+        var title = root.CreateNode("Title");
+        Place(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(1000f, 180f));
+        title.Add(new UiText { text = "Sugar Carve", fontSize = 128f, bold = true, alignment = UiAlignment.MiddleCenter, colour = Chocolate, horizontalOverflow = HorizontalOverflow.Overflow })
+            .Owner.Add(new UiShadow { effectColour = new Colour(1f, 1f, 1f, 0.7f), effectDistance = new Vector2(0f, -6f) });
+
+        // the word stays put while its dots count up: the box is as wide as the longest form
+        var probe = new UiText { text = "Loading...", fontSize = 60f };
+        var hint = root.CreateNode("LoadingText");
+        Place(hint, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(probe.PreferredWidth + 8f, 90f));
+        var label = hint.Add(new UiText { text = "Loading", fontSize = 60f, alignment = UiAlignment.MiddleLeft, colour = Caramel, horizontalOverflow = HorizontalOverflow.Overflow });
+
+        root.Add(new LoadingHint { label = label, icon = candy });
+        return root;
+    }
+
+    private static SceneObject CornerButton(SceneObject canvas, string name, string word, Colour colour, bool left, Action onPress)
+    {
+        var obj = canvas.CreateNode(name);
+        var corner = new Vector2(left ? 0f : 1f, 0f);
+        Place(obj, corner, corner, new Vector2(left ? 60f : -60f, 90f), new Vector2(420f, 190f));
+        var action = PillButton(obj, colour);
+        action.action.AddBuildListener(onPress);
+        Label(obj, "Label", word, 76f, Colour.White);
+        // shown by the level's controller once its game starts
+        obj.Active = false;
+        return obj;
+    }
+
+    private static SceneObject CardButton(SceneObject card, string name, string word, Colour colour, Action onPress)
+    {
+        var obj = card.CreateNode(name);
+        Place(obj, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 170f));
+        var action = PillButton(obj, colour);
+        action.action.AddBuildListener(onPress);
+        Label(obj, "Label", word, 72f, Colour.White);
+        return obj;
+    }
+
+    private static CustomActionButton PillButton(SceneObject obj, Colour colour)
+    {
+        obj.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = colour });
+        obj.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -10f) });
+        obj.Add(new UiButton { pressedColour = new Colour(0.88f, 0.88f, 0.88f, 1f) });
+        return obj.Add(new CustomActionButton());
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float size, Colour colour)
+    {
+        var obj = parent.CreateNode(name);
+        obj.Rect().FillParent();
+        return obj.Add(new UiText
+        {
+            text = text,
+            fontSize = size,
+            bold = true,
+            alignment = UiAlignment.MiddleCenter,
+            colour = colour,
+            horizontalOverflow = HorizontalOverflow.Overflow,
+        });
+    }
+
+    /// <summary>Anchors a node at one point of its parent and sets its pivot there too.</summary>
+    private static void Place(SceneObject obj, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var node = obj.Rect();
+        node.AnchorMin = anchor;
+        node.AnchorMax = anchor;
+        node.Pivot = pivot;
+        node.SizeDelta = size;
+        node.AnchoredPosition = position;
+    }
+}

@@ -1,0 +1,235 @@
+using Engine.Json;
+using Engine.Sequences;
+using Engine.Storage;
+using Engine.Web;
+
+/// <summary>
+/// Owns the saved player record and keeps it in "playerData.json" in the persistent data
+/// folder, made from the copy shipped with the app on the first start. Every setter saves.
+/// </summary>
+public class DataManager : Singleton<DataManager>
+{
+    public PlayerData? playerData;
+    public string filePath = "";
+    private bool isReady;
+    public string originName = "playerData.json";
+    private string sourcePath = "";
+    private string result = "";
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        StartSequence(LoadGameDataAsync());
+    }
+
+    public override IEnumerator<Wait> WaitInit(Action? _initAction)
+    {
+        yield return Wait.Seconds(0.1);
+        while (!isReady)
+        {
+            Console.Info("Waiting....! Data Manager is loading");
+            yield return Wait.NextFrame;
+        }
+        yield return Wait.Seconds(0.05);
+        if (Record.firstOpen)
+        {
+            Console.Info("Returning User");
+            SetOpenCount();
+        }
+        else
+        {
+            Console.Info("New User");
+            SetFirstOpen();
+        }
+        yield return Wait.Seconds(0.05);
+        SetVersion(World.App.Version);
+        isReady = true;
+        yield return Wait.Seconds(0.1);
+    }
+
+    public bool GetIsDone() => isReady;
+
+    public void SetRateUs()
+    {
+        Record.isRateUs = true;
+        SaveData();
+    }
+
+    public bool GetRateUs() => Record.isRateUs;
+
+    public void SetFirstOpen()
+    {
+        Record.openCount += 1;
+        Record.firstOpen = true;
+        SaveData();
+    }
+
+    public bool GetFirstOpen() => Record.firstOpen;
+
+    public void SetOpenCount()
+    {
+        Record.openCount += 1;
+        SaveData();
+    }
+
+    public int GetOpenCount() => Record.openCount;
+
+    public bool GetVibrateOn() => Record.vibrateOn;
+
+    public void SetVibrateOn(bool setBool)
+    {
+        Record.vibrateOn = setBool;
+        SaveData();
+    }
+
+    public bool GetMuteSFX() => Record.muteSFX;
+
+    public void SetMuteSFX(bool setBool)
+    {
+        Record.muteSFX = setBool;
+        SaveData();
+    }
+
+    public void SetTutorialComplete(bool setBool)
+    {
+        Record.isTutorialCompleted = setBool;
+        SaveData();
+    }
+
+    public void SetVersion(string setString)
+    {
+        Record.version = setString;
+        SaveData();
+    }
+
+    public string GetVersion() => Record.version ?? "";
+
+    public void SetLevel(int level)
+    {
+        Record.level = level;
+        SaveData();
+    }
+
+    public int GetLevel() => Record.level;
+
+    public void SaveData() => StartSequence(SaveDataAsync(filePath, Record));
+
+    private void LoadGameData() => StartSequence(LoadGameDataAsync());
+
+    private IEnumerator<Wait> SaveDataAsync(string dataPath, PlayerData pData)
+    {
+        // atomic: a crash in the middle of a save leaves the previous file whole
+        if (!AtomicFile.TryWriteAllText(dataPath, JsonForm.ToJson(pData), out var error))
+        {
+            Console.Error($"Player data could not be saved to {dataPath}: {error}");
+        }
+        yield return Wait.NextFrame;
+    }
+
+    private IEnumerator<Wait> LoadGameDataAsync()
+    {
+        filePath = World.Folders.PersistentFolder + "/" + originName;
+        sourcePath = DataFolders.Combine(World.Folders.BuiltInFolder, originName);
+        if (File.Exists(filePath))
+        {
+            Console.Info("File Exists");
+            playerData = GetPersistendData(filePath);
+            if (playerData is null)
+            {
+                SetAsideBadFile();
+                yield return Wait.For(StartSequence(GetDataForAndroid()));
+            }
+        }
+        else
+        {
+            Console.Info("File is not Exist");
+            yield return Wait.For(StartSequence(GetDataForAndroid()));
+        }
+        isReady = true;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The record in the file at <paramref name="path"/>; none, with an error line, when it cannot be read or parsed.</summary>
+    private PlayerData? GetPersistendData(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error($"Player data file {path} could not be read: {e.Message}");
+            return null;
+        }
+        return Parse(text, path);
+    }
+
+    private IEnumerator<Wait> GetDataForAndroid()
+    {
+        var read = false;
+        if (sourcePath.Contains("://", StringComparison.Ordinal))
+        {
+            var request = World.Send(WebRequest.Get(sourcePath));
+            yield return Wait.For(request);
+            if (request.Succeeded)
+            {
+                result = request.Text;
+                read = true;
+            }
+            else
+            {
+                // an error page is not a player record: nothing of it reaches the player file
+                Console.Error($"Built-in player data {sourcePath} could not be fetched: {request.Error}");
+            }
+        }
+        else
+        {
+            try
+            {
+                result = File.ReadAllText(sourcePath);
+                read = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error($"Built-in player data {sourcePath} could not be read: {e.Message}");
+            }
+        }
+
+        var record = read ? Parse(result, sourcePath) : null;
+        if (record is null)
+        {
+            Console.Error("Starting from a new player record at level 1");
+            playerData = new PlayerData(false, false, 0, "", true, false, 1);
+            SaveData();
+            yield break;
+        }
+        if (!AtomicFile.TryWriteAllText(filePath, result, out var error))
+        {
+            Console.Error($"Player data could not be written to {filePath}: {error}");
+        }
+        playerData = record;
+    }
+
+    private PlayerData Record => playerData ?? throw new InvalidOperationException("the player record is not loaded yet");
+
+    private PlayerData? Parse(string text, string origin)
+    {
+        if (JsonForm.TryFromJson<PlayerData>(text, out var record, out var error) && record is not null) return record;
+        Console.Error($"Player data in {origin} is not a valid record: {(error.Length == 0 ? "no record in the text" : error)}");
+        return null;
+    }
+
+    private void SetAsideBadFile()
+    {
+        try
+        {
+            var aside = AtomicFile.MoveAside(filePath, "corrupt");
+            Console.Error($"Player data file set aside as {aside}; starting from the built-in copy");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error($"Player data file {filePath} could not be set aside: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,23 @@
+/// <summary>The saved player record; its public fields, in this order, are the members of "playerData.json".</summary>
+public class PlayerData
+{
+    public bool firstOpen;
+    public bool isTutorialCompleted;
+    public int openCount;
+    public bool muteSFX;
+    public bool vibrateOn;
+    public bool isRateUs;
+    public string version;
+    public int level;
+
+    public PlayerData(bool _firstOpen, bool _isTutorialCompleted, int _openCount, string _version, bool _vibrateOn, bool _isRateUs, int _level)
+    {
+        firstOpen = _firstOpen;
+        isTutorialCompleted = _isTutorialCompleted;
+        openCount = _openCount;
+        version = _version;
+        vibrateOn = _vibrateOn;
+        isRateUs = _isRateUs;
+        level = _level;
+    }
+}

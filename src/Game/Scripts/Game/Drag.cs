@@ -1,0 +1,133 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweens;
+
+/// <summary>
+/// The needle. Once the level's game has started it follows a point a little above the finger
+/// while the finger is down, wears down the sugar piece under that point and knocks it out when
+/// its resistance is used up; released, it glides back to where it rested.
+/// </summary>
+public sealed class Drag : Component
+{
+    /// <summary>How far above the finger the needle aims, in screen pixels, so the finger does not hide the tip.</summary>
+    public const float AimAbove = 170f;
+    public const float WearPerSecond = 400f;
+    public const float DarkenPerSecond = 0.8f;
+    public const float ReturnSeconds = 0.3f;
+    public const float PushSideways = 2f;
+    public const float PushUp = 2.3f;
+
+    public SugarManager? sugarManager;
+    public bool mouseDown;
+    public bool locked;
+    public Vector3 oldPos;
+    public Vector3 oldRot;
+    public Sugar? sugar;
+    public ClipPlayer? anim;
+    private float haptic = 10f;
+
+    // the cameras seen when last looked up, so finding the main one costs no allocation per frame
+    private List<Camera>? cameras;
+    private Tween? returning;
+
+    protected override void OnFirstFrame()
+    {
+        oldPos = Placement.LocalPosition;
+        oldRot = Placement.LocalEulerAngles;
+    }
+
+    protected override void OnFrame()
+    {
+        if (sugarManager is null || !sugarManager.start) return;
+        var dt = Clock.FrameTime;
+
+        var hitPoint = Vector3.Zero;
+        RaycastHit hit = default;
+        var hasHit = false;
+        var camera = MainCamera();
+        if (camera is not null)
+        {
+            var screen = World.GetService<Screen>();
+            var size = screen is null ? new Vector2(Screen.DefaultWidth, Screen.DefaultHeight) : screen.Size;
+            var pointer = Input.PointerPosition;
+            var aim = new Vector2(pointer.X, pointer.Y + AimAbove);
+            hasHit = PhysicsWorld.Attach(World).RaycastFromCamera(camera, aim, size, out hit);
+            if (hasHit) hitPoint = hit.Point;
+        }
+
+        if (hasHit && mouseDown && hit.Object.Tag == "sugar")
+        {
+            haptic -= 100f * dt;
+            if (haptic < 0f)
+            {
+                haptic = 10f;
+                Haptic.Pulse(World);
+            }
+            sugar = hit.Object.Get<Sugar>();
+            if (sugar is not null) Wear(sugar, dt);
+        }
+
+        if (Input.PointerWentDown)
+        {
+            mouseDown = true;
+            Haptic.Pulse(World);
+            anim?.Play();
+            // a new press takes the needle back from a glide that is still under way
+            returning?.Kill();
+            returning = null;
+        }
+
+        if (Input.PointerWentUp)
+        {
+            anim?.Stop();
+            mouseDown = false;
+            Haptic.Pulse(World);
+            returning = World.Tweens.LocalMove(Placement, oldPos, ReturnSeconds);
+        }
+
+        if (mouseDown) Placement.Position = hitPoint;
+    }
+
+    private void Wear(Sugar piece, float dt)
+    {
+        piece.resistance -= WearPerSecond * dt;
+        if (piece.resistance >= 0f && piece.mesh is { } material)
+        {
+            var c = material.Colour;
+            var d = DarkenPerSecond * dt;
+            material.Colour = new Colour(c.r - d, c.g - d, c.b - d, 255f);
+        }
+        if (piece.resistance <= 0f && !piece.locked)
+        {
+            piece.locked = true;
+            var body = piece.Get<PhysicsBody>();
+            if (body is null) return;
+            body.IsKinematic = false;
+            body.ApplyImpulse(Push(World.Random.Range(1, 5)));
+        }
+    }
+
+    /// <summary>The push for a drawn number 1 to 4: sideways along +x, -x, +z or -z, always upwards.</summary>
+    public static Vector3 Push(int d) => d switch
+    {
+        1 => new Vector3(PushSideways, PushUp, 0f),
+        2 => new Vector3(-PushSideways, PushUp, 0f),
+        3 => new Vector3(0f, PushUp, PushSideways),
+        _ => new Vector3(0f, PushUp, -PushSideways),
+    };
+
+    /// <summary>The same camera as <see cref="Camera.Main"/>, without a new list every frame.</summary>
+    private Camera? MainCamera()
+    {
+        // cameras that came to life later sit after these in the world's order, so the first
+        // running main camera among them is the world's main camera
+        if (cameras is not null)
+            foreach (var cam in cameras)
+                if (cam.IsRunning && cam.Owner.Tag == Camera.MainTag) return cam;
+        cameras = World.FindAll<Camera>(includeInactive: true);
+        return Camera.Main(World);
+    }
+}

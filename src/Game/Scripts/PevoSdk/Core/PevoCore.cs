@@ -1,0 +1,15 @@
+using Engine.Core;
+
+namespace PevoSdk;
+
+/// <summary>The SDK's bootstrap component and hub; game code tests <see cref="instance"/> before it calls the SDK.</summary>
+public class PevoCore : Component
+{
+    public static PevoCore? instance;
+
+    protected override void OnCreated()
+    {
+        if (!instance.IsLive()) instance = this;
+        else Owner.Destroy();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Core;
+using Engine.Images;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Window;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("window")]
+public class WindowHostTests
+{
+    private readonly RenderWindow window;
+
+    public WindowHostTests(RenderWindow window) => this.window = window;
+
+    [Fact]
+    public void Screenshots_are_written_for_the_listed_frames_and_a_replayed_script_drives_the_input()
+    {
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "deep", "er", "frame2.png");
+        var world = new World();
+        var camObj = world.CreateObject("camera");
+        camObj.Placement.Position = new Vector3(0, 0, -5);
+        camObj.Add<Camera>().Background = new Colour(0f, 0f, 1f);
+        var seen = new List<(long Frame, bool Held, Vector2 At)>();
+        world.CreateObject("probe").Add(new PointerProbe(seen));
+        var script = InputScript.Parse("1 down 100 200\n3 up 100 200\n");
+
+        var rc = window.Invoke(() =>
+        {
+            using var host = new WindowHost(world, new WindowOptions
+            {
+                MaxFrames = 4,
+                FixedStep = 1f / 60f,
+                Unpaced = true,
+                InputSource = script,
+                Screenshots = [(2, shot)],
+            });
+            var code = host.Run();
+            world.Dispose();
+            return code;
+        });
+
+        Assert.Equal(0, rc);
+        Assert.True(File.Exists(shot), "the screenshot was not written");
+        Assert.True(ImageDecoder.TryDecode(File.ReadAllBytes(shot), out var picture, out var error), error);
+        Assert.Equal((RenderWindow.Width, RenderWindow.Height), (picture!.Width, picture.Height));
+        var (r, g, b, _) = picture.GetPixel(10, 10);
+        Assert.True(b > 200 && r < 30 && g < 30, $"the screenshot should show the camera's blue background, was ({r}, {g}, {b})");
+        Assert.Equal(new long[] { 0, 1, 2, 3 }, seen.Select(s => s.Frame));
+        Assert.Equal(new[] { false, true, true, false }, seen.Select(s => s.Held));
+        Assert.Equal(new Vector2(100, 200), seen[1].At);
+        Assert.True(window.Invoke(Raylib_cs.Raylib.IsWindowReady), "a host must not close a window it did not open");
+    }
+
+    [Fact]
+    public void The_mouse_is_the_pointer_with_y_counted_up_from_the_bottom_and_keys_map_to_ours()
+    {
+        var xdotool = Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is needed to move the mouse in the test display (scripts/setup.sh installs it)");
+        using var scene = window.NewScene();
+        var input = new MouseKeyboardInput();
+        var state = new InputState();
+        var origin = window.Invoke(Raylib_cs.Raylib.GetWindowPosition);
+
+        // 120 pixels from the left, 300 from the top of the window
+        Run(xdotool!, $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300}");
+        PollAfterEvents(scene, input, state);
+        Run(xdotool!, "mousedown 1");
+        PollAfterEvents(scene, input, state);
+        var down = (state.PointerHeld, state.PointerPosition);
+        Run(xdotool!, "mouseup 1 keydown KP_1");
+        PollAfterEvents(scene, input, state);
+        var keypad = state.KeyHeld(Key.Keypad1);
+        Run(xdotool!, "keyup KP_1");
+        PollAfterEvents(scene, input, state);
+
+        Assert.True(down.PointerHeld, "the left button should press the pointer");
+        Assert.Equal(new Vector2(120, RenderWindow.Height - 300), down.PointerPosition);
+        Assert.False(state.PointerHeld);
+        Assert.True(keypad, "keypad 1 should be held");
+        Assert.False(state.KeyHeld(Key.Keypad1));
+    }
+
+    private static void PollAfterEvents(RenderScene scene, MouseKeyboardInput input, InputState state)
+    {
+        // the window reads its events at the end of each frame
+        scene.Render(3);
+        scene.OnWindowThread(() =>
+        {
+            state.BeginFrame();
+            input.Poll(0, state);
+        });
+    }
+
+    private sealed class PointerProbe(List<(long, bool, Vector2)> seen) : Component
+    {
+        protected override void OnFrame() => seen.Add((Clock.FrameCount, Input.PointerHeld, Input.PointerPosition));
+    }
+
+    private static string? Which(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static void Run(string exe, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(exe, args) { RedirectStandardError = true, UseShellExecute = false })!;
+        p.WaitForExit(5000);
+        Assert.True(p.ExitCode == 0, $"{exe} {args} failed: {p.StandardError.ReadToEnd()}");
+    }
+}

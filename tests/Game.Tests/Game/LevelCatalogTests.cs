@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Content.Levels;
+
+namespace Game.Tests.Game;
+
+public sealed class LevelCatalogTests
+{
+    private static readonly Vector2 Screen = new(540, 960);
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < LevelCatalog.Specs.Count; i++) data.Add(i);
+        return data;
+    }
+
+    private static Vector3 TopOf(SceneObject piece) => piece.Placement.Position + new Vector3(0, LevelBuilder.PieceThickness / 2f, 0);
+
+    [Fact]
+    public void The_catalog_lists_a_template_for_every_level_in_play_order()
+    {
+        using var world = new World();
+        var list = LevelCatalog.Create(world);
+
+        Assert.True(list.all.Count >= 8);
+        Assert.Equal(LevelCatalog.Specs.Select((s, i) => $"Level {i + 1} {s.Name}"), list.all.Select(t => t.Name));
+        Assert.All(list.all, t => Assert.Null(t.World));
+        Assert.Same(list.all[0], list.LoopLevelsByIndex(list.all.Count + 1));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_copies_into_a_complete_level_with_its_own_sugar_pieces(int index)
+    {
+        using var world = new World();
+        var spec = LevelCatalog.Specs[index];
+        var template = LevelBuilder.Build(spec, index + 1);
+        var templatePieces = template.Get<SugarManager>()!;
+        var templateMaterials = templatePieces.targetSugar.Select(p => p.Get<MeshRenderer>()!.Material).ToHashSet(ReferenceEqualityComparer.Instance);
+
+        var level = world.CopyTemplate(template);
+        var manager = level.Get<SugarManager>()!;
+        var pieces = manager.targetSugar.Concat(manager.outherSugar).Concat(manager.middleSugar).ToList();
+
+        Assert.NotEmpty(manager.targetSugar);
+        Assert.NotEmpty(manager.outherSugar);
+        Assert.NotEmpty(manager.middleSugar);
+        Assert.InRange(pieces.Count, 300, 2000);
+        Assert.Equal(pieces.Count, pieces.Distinct().Count());
+        Assert.All(pieces, p =>
+        {
+            Assert.True(p.IsDescendantOf(level));
+            Assert.Equal("sugar", p.Tag);
+            Assert.NotNull(p.Get<Sugar>());
+            Assert.NotNull(p.Get<ConvexCollider>());
+            Assert.True(p.Get<PhysicsBody>()!.isKinematic);
+            Assert.Equal(spec.Palette.Sugar, p.Get<MeshRenderer>()!.Material.Colour);
+        });
+        var materials = pieces.Select(p => p.Get<MeshRenderer>()!.Material).ToList();
+        Assert.Equal(pieces.Count, materials.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.DoesNotContain(materials, m => templateMaterials.Contains(m));
+
+        // carving the outline cleanly wins; breaking four pieces out of the inside loses even with the whole outline
+        var targets = manager.targetSugar.Count;
+        Assert.InRange(manager.winScore, 0.69f * targets, targets - 1f);
+        Assert.True(targets - 4 * 10f <= manager.winScore, $"{targets} targets, win score {manager.winScore}");
+
+        Assert.Equal(new[] { Camera.MainTag, Camera.MainTag, Camera.MainTag }, new[] { manager.cam1!.Tag, manager.cam2!.Tag, manager.camUp!.Tag });
+        Assert.Equal(new[] { false, false, true }, new[] { manager.cam1.ActiveSelf, manager.cam2.ActiveSelf, manager.camUp.ActiveSelf });
+        Assert.All(new[] { manager.cam1, manager.cam2, manager.camUp }, c => Assert.True(c.IsDescendantOf(level)));
+        var needle = level.FindChild("Needle")!.Get<Drag>()!;
+        Assert.Same(manager, needle.sugarManager);
+        Assert.NotNull(needle.anim?.clip);
+        Assert.True(manager.bowlupAnim!.Owner.IsDescendantOf(level));
+        Assert.NotNull(manager.bowlupAnim.clip);
+        Assert.True(manager.fire!.Owner.IsDescendantOf(level));
+        Assert.True(manager.characterAnimator!.Owner.IsDescendantOf(level));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void On_the_carving_camera_the_whole_outline_lies_where_the_aim_point_above_the_finger_can_reach(int index)
+    {
+        using var world = new World();
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[index], index + 1));
+        var manager = level.Get<SugarManager>()!;
+        manager.camUp!.Active = false;
+        manager.cam2!.Active = true;
+        var camera = Camera.Main(world)!;
+        Assert.Same(manager.cam2, camera.Owner);
+
+        Assert.All(manager.targetSugar.Concat(manager.middleSugar), p =>
+        {
+            var aim = camera.WorldToScreenPoint(TopOf(p), Screen);
+            Assert.InRange(aim.X, 10f, Screen.X - 10f);
+            // the finger stays on the screen, clear of its bottom edge
+            Assert.InRange(aim.Y - Drag.AimAbove, 40f, Screen.Y - Drag.AimAbove);
+        });
+        var rest = camera.WorldToScreenPoint(level.FindChild("Needle")!.Placement.Position, Screen);
+        Assert.InRange(rest.X, 0f, Screen.X);
+        Assert.InRange(rest.Y, 0f, Screen.Y);
+    }
+
+    [Fact]
+    public void The_character_cheers_on_the_win_trigger()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[0], 1));
+        var animator = level.Get<SugarManager>()!.characterAnimator!;
+        var figure = level.FindChild("Character/figure")!.Placement;
+        host.Frames(5);
+        Assert.False(animator.IsInState(CharacterBuilder.CheerState));
+
+        animator.SetTrigger("win");
+        host.Frames(18);
+
+        Assert.True(animator.IsInState(CharacterBuilder.CheerState));
+        Assert.True(figure.LocalPosition.Y > 0.3f, $"the figure is at {figure.LocalPosition}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Carving_the_outline_cleanly_through_the_carving_camera_wins_the_level(int index)
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[index], index + 1));
+        var manager = level.Get<SugarManager>()!;
+        host.Frames(130);
+        host.PressPointer(270, 40);
+        host.Frame();
+        host.ReleasePointer(270, 40);
+        Assert.True(host.Until(() => manager.start, 400));
+        var camera = Camera.Main(world)!;
+        Assert.Same(manager.cam2, camera.Owner);
+
+        foreach (var piece in manager.targetSugar)
+        {
+            var body = piece.Get<PhysicsBody>()!;
+            if (!body.isKinematic) continue;
+            var aim = camera.WorldToScreenPoint(TopOf(piece), Screen);
+            host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
+            Assert.True(host.Until(() => !body.isKinematic, 40), $"{piece.Name} did not break");
+            host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
+            host.Frame();
+        }
+        host.Next(s => s.PressKey(Key.Keypad2));
+        host.Frame();
+        host.Frames(50);
+
+        Assert.All(manager.middleSugar, p => Assert.False(SugarManager.HasFallen(p), $"{p.Name} fell"));
+        Assert.True(manager.score >= manager.targetSugar.Count);
+        Assert.True(manager.score > manager.winScore);
+        Assert.True(manager.characterAnimator!.IsInState(CharacterBuilder.CheerState));
+        Assert.False(manager.fire!.IsPlaying);
+    }
+}
