@@ -22,6 +22,9 @@ namespace Benchmarks;
 public class CarvingFrameBenchmark
 {
     private const int FramesPerIteration = 1024;
+
+    // small enough for a float to show every frame's wear
+    private const float Unbreakable = 1e6f;
     private static readonly Vector2 Screen = new(540, 960);
 
     private readonly PathInput input = new();
@@ -74,10 +77,15 @@ public class CarvingFrameBenchmark
                 body.IsKinematic = false;
                 body.ApplyImpulse(Drag.Push(1 + i % 4));
             }
-            else piece.Get<Sugar>()!.resistance = float.MaxValue;
+            else piece.Get<Sugar>()!.resistance = Unbreakable;
         }
         host.PressPointer(path[0].X, path[0].Y);
         host.Frames(600);
+        for (var i = 0; i < path.Length; i++) NextFrame();
+        // the measured frames must really carve: the needle held and wearing the pieces it crosses
+        var drag = world.FindFirst<Drag>()!;
+        if (!drag.mouseDown || drag.sugar is null || manager.targetSugar[1].Get<Sugar>()!.resistance >= Unbreakable)
+            throw new InvalidOperationException("the benchmark's needle is not carving");
     }
 
     [IterationSetup(Target = nameof(CarvingAndBreaking))]

@@ -30,6 +30,7 @@ public sealed class World : IDisposable
     private readonly Scene survivors = new(-1, "survivors", survivor: true);
     private int? pendingSceneLoad;
     private bool disposed;
+    private Contact deliveringContact;
     private DataFolders? folders;
     private PreferencesStore? preferences;
     private AppFacts? app;
@@ -292,6 +293,9 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>Every live component in creation order (read-only; for engine lookups that must not allocate).</summary>
+    internal IReadOnlyList<Component> LiveComponents => allLive;
+
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -530,7 +534,10 @@ public sealed class World : IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsRunning) Guard(c, x => x.CallContact(contact), "contact");
+            if (!c.IsRunning) continue;
+            // the contact travels in a field so the hook delegate stays static and allocation-free
+            deliveringContact = contact;
+            Guard(c, static x => x.CallContact(x.World.deliveringContact), "contact");
         }
     }
 

@@ -34,6 +34,7 @@ public static class ImageDecoder
             error = "the data is not a PNG or JPEG image";
             return false;
         }
+        RaylibLog.Quiet();
         Image image;
         try
         {

@@ -57,12 +57,16 @@ public static class ImageEncoder
         }
     }
 
-    private static unsafe Image View(PixelTexture texture, byte* pixels) => new()
+    private static unsafe Image View(PixelTexture texture, byte* pixels)
     {
-        Data = pixels,
-        Width = texture.Width,
-        Height = texture.Height,
-        Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+        RaylibLog.Quiet();
+        return new Image
+        {
+            Data = pixels,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
 }

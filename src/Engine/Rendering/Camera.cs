@@ -33,9 +33,10 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? first = null;
-        foreach (var cam in world.FindAll<Camera>())
+        var live = world.LiveComponents;
+        for (var i = 0; i < live.Count; i++)
         {
-            if (!cam.IsRunning) continue;
+            if (live[i] is not Camera cam || !cam.IsRunning) continue;
             if (cam.Owner.Tag == MainTag) return cam;
             first ??= cam;
         }

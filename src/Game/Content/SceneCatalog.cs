@@ -12,6 +12,9 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(1, "game", GameScene.Build);
+        world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);
+        world.Scenes.Register(4, RunnerScene.Name, RunnerScene.Build);
+        world.Scenes.Register(5, JoystickScene.StaticName, JoystickScene.BuildStatic);
     }
 
     /// <summary>The scene a run opens when none is named: the bootstrap when it exists, else the game.</summary>

@@ -35,9 +35,16 @@ public static class CameraRig
         return Make(root, name, position, new Vector3(pitchDegrees + offset * 180f / MathF.PI, 0, 0), active);
     }
 
-    /// <summary>A camera straight above <paramref name="target"/>, the far side of the table at the top of the screen.</summary>
-    public static SceneObject AddTopDown(SceneObject root, string name, Vector3 target, float height) =>
-        Make(root, name, target + new Vector3(0, height, 0), new Vector3(90f, 0, 0), active: true);
+    /// <summary>
+    /// The point at height <paramref name="y"/> that <paramref name="camera"/> shows at a screen point
+    /// given as shares of the portrait screen's width and height from the bottom-left.
+    /// </summary>
+    public static Vector3 PointOnScreen(SceneObject camera, Vector2 share, float y)
+    {
+        var size = new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
+        var ray = camera.Get<Camera>()!.ScreenPointToRay(share * size, size);
+        return ray.At((y - ray.Origin.Y) / ray.Direction.Y);
+    }
 
     private static SceneObject Make(SceneObject root, string name, Vector3 position, Vector3 euler, bool active)
     {

@@ -21,10 +21,11 @@ public static class CharacterBuilder
     public static readonly Colour Ink = Colour.FromHex("#2B2230");
     public static readonly Colour Blush = Colour.FromHex("#F09AA8");
 
-    public static Animator Build(SceneObject root, Vector3 position)
+    public static Animator Build(SceneObject root, Vector3 position, float yawDegrees)
     {
         var character = root.CreateChild("Character");
         character.Placement.LocalPosition = position;
+        character.Placement.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
         var figure = character.CreateChild("figure");
 
         Part(figure, "body", new Vector3(0, 0, 0), Mesh.Lathe(

@@ -11,16 +11,25 @@ public static class FireBuilder
     {
         var fire = root.CreateChild("Fire");
         fire.Placement.LocalPosition = position;
-        // the preset suits a flame a unit across: widen it to the disc and feed it to match
+        // the preset suits a flame a unit across: widen it to the disc, and cover rather than add
+        // light, since added light washes out to white over the pale candy
         var emitter = ParticlePresets.Fire();
         emitter.playOnEnable = false;
-        emitter.radius = discRadius * 0.55f;
-        emitter.maxParticles = 520;
-        emitter.emissionRate = 240f;
-        emitter.startSize = new FloatRange(0.7f, 1.15f);
-        emitter.startSpeed = new FloatRange(0.9f, 1.8f);
+        emitter.blend = ParticleBlend.Alpha;
+        emitter.radius = discRadius * 0.6f;
+        emitter.maxParticles = 420;
+        emitter.emissionRate = 200f;
+        emitter.startSize = new FloatRange(0.55f, 0.95f);
+        emitter.startSpeed = new FloatRange(1.4f, 2.6f);
         emitter.startLifetime = new FloatRange(0.7f, 1.2f);
-        emitter.coneAngle = 18f;
+        emitter.coneAngle = 12f;
+        emitter.colourOverLife = new ColourGradient(
+            (0f, new Colour(1f, 0.9f, 0.45f, 0f)),
+            (0.1f, new Colour(1f, 0.78f, 0.22f, 0.95f)),
+            (0.45f, new Colour(0.98f, 0.36f, 0.06f, 0.85f)),
+            (0.8f, new Colour(0.55f, 0.1f, 0.03f, 0.5f)),
+            (1f, new Colour(0.2f, 0.06f, 0.03f, 0f)));
+        emitter.sizeOverLife = new FloatCurve((0f, 0.6f), (0.25f, 1f), (1f, 0.25f));
         return fire.Add(emitter);
     }
 }

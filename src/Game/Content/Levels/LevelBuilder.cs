@@ -51,18 +51,20 @@ public static class LevelBuilder
         AddPieces(disc, pieces, spec.Palette.Sugar, manager);
         manager.winScore = MathF.Round(manager.targetSugar.Count * spec.WinShare);
 
-        var needle = NeedleBuilder.Build(root, new Vector3(2.35f, DiscTopY + 0.6f, -3.35f));
+        var target = new Vector3(0, DiscTopY, 0);
+        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.4f), pitchDegrees: 28f, distance: 12.5f, screenShare: 0.42f, active: false);
+        manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
+            screenShare: CameraRig.CarvingScreenShare, active: false);
+        manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.45f, active: true);
+
+        // the needle rests at the lower right of the carving view, clear of the disc
+        var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.76f, 0.28f), DiscTopY + 0.45f);
+        var needle = NeedleBuilder.Build(root, rest);
         needle.Get<Drag>()!.sugarManager = manager;
 
         manager.bowlupAnim = BowlBuilder.Build(root, DiscRadius, StandHeight);
-        manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(0, 0, DiscRadius + 1.25f));
+        manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(-2.45f, 0, DiscRadius + 0.85f), yawDegrees: -28f);
         manager.fire = FireBuilder.Build(root, new Vector3(0, DiscTopY, 0), DiscRadius);
-
-        var target = new Vector3(0, DiscTopY, 0);
-        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.4f), pitchDegrees: 28f, distance: 13.5f, screenShare: 0.45f, active: false);
-        manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
-            screenShare: CameraRig.CarvingScreenShare, active: false);
-        manager.camUp = CameraRig.AddTopDown(root, "camUp", new Vector3(0, DiscTopY, 0.9f), height: 11.5f);
         return root;
     }
 

@@ -129,12 +129,13 @@ public sealed class JoystickController : Component
     private void Hide()
     {
         if (isRunning) SetRunning(false);
+        // the area's tween first: a knob inside the area is carried by it, then put in place
+        if (joystickAreaTransform is { } area && area.IsLive()) World.Tweens.Move(area, initialPosition, 0.25f);
         if (joystickControllerTransform is { } knob && knob.IsLive())
         {
             World.Tweens.Move(knob, initialPosition, 0.25f);
             World.Tweens.Scale(knob, 0.75f, easeDuration, Ease.InQuint);
         }
-        if (joystickAreaTransform is { } area && area.IsLive()) World.Tweens.Move(area, initialPosition, 0.25f);
         World.Tweens.Scale(Placement, 0.75f, easeDuration, Ease.InQuint);
         Fade(areaImage, 0f);
         Fade(controllerImage, 0f);
