@@ -299,9 +299,10 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     private void DrawCustom(World world, Camera camera)
     {
         customs.Clear();
-        foreach (var d in world.FindAll<ICustomDraw3D>())
+        var live = world.LiveComponents;
+        for (var i = 0; i < live.Count; i++)
         {
-            if (d is Component { IsRunning: false }) continue;
+            if (live[i] is not ICustomDraw3D d || !live[i].IsRunning) continue;
             float distance;
             try
             {

@@ -12,6 +12,7 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         world.Scenes.Register(1, "game", GameScene.Build);
+        world.Scenes.Register(2, "demo", DemoScene.Build);
         world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);
         world.Scenes.Register(4, RunnerScene.Name, RunnerScene.Build);
         world.Scenes.Register(5, JoystickScene.StaticName, JoystickScene.BuildStatic);

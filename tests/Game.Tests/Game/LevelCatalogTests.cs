@@ -98,8 +98,8 @@ public sealed class LevelCatalogTests
         {
             var aim = camera.WorldToScreenPoint(TopOf(p), Screen);
             Assert.InRange(aim.X, 10f, Screen.X - 10f);
-            // the finger stays on the screen, clear of its bottom edge
-            Assert.InRange(aim.Y - Drag.AimAbove, 40f, Screen.Y - Drag.AimAbove);
+            // the finger stays above the Sweep and Done buttons along the bottom edge
+            Assert.InRange(aim.Y - Drag.AimAbove, 150f, Screen.Y - Drag.AimAbove);
         });
         var rest = camera.WorldToScreenPoint(level.FindChild("Needle")!.Placement.Position, Screen);
         Assert.InRange(rest.X, 0f, Screen.X);

@@ -18,7 +18,7 @@ public sealed class DemoShadow : Component
     /// <summary>Height of the table surface the patch lies on.</summary>
     public float surface;
 
-    public float alpha = 0.3f;
+    public float alpha = 0.38f;
 
     private MeshRenderer? patch;
 

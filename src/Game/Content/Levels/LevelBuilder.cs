@@ -55,7 +55,7 @@ public static class LevelBuilder
         manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.4f), pitchDegrees: 28f, distance: 12.5f, screenShare: 0.42f, active: false);
         manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
             screenShare: CameraRig.CarvingScreenShare, active: false);
-        manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.45f, active: true);
+        manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.53f, active: true);
 
         // the needle rests at the lower right of the carving view, clear of the disc
         var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.76f, 0.28f), DiscTopY + 0.45f);

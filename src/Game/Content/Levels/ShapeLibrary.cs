@@ -52,7 +52,7 @@ public static class ShapeLibrary
         return SugarShape.Polygon("flower", points);
     }
 
-    /// <summary>A canopy with a scalloped hem, a tip, and a hooked handle drawn as a line.</summary>
+    /// <summary>A canopy with a scalloped hem, a tip, and a hooked handle.</summary>
     public static SugarShape Umbrella()
     {
         const float hem = 0.05f;
@@ -73,18 +73,19 @@ public static class ShapeLibrary
             }
         }
         canopy.RemoveAt(canopy.Count - 1);
+        // the handle is wide enough to have an inside of its own, so the blink shows it
         var handle = new List<Vector2> { new(0, hem), new(0, -0.72f) };
         for (var i = 1; i <= 10; i++)
         {
             var a = -MathF.PI * i / 10;
             handle.Add(new Vector2(-0.2f + 0.2f * MathF.Cos(a), -0.72f + 0.2f * MathF.Sin(a)));
         }
-        handle.Add(new Vector2(-0.4f, -0.62f));
-        var tip = new List<Vector2> { new(0, hem + 0.85f), new(0, hem + 1.0f) };
+        handle.Add(new Vector2(-0.4f, -0.6f));
+        var tip = new List<Vector2> { new(0, hem + 0.7f), new(0, hem + 1.0f) };
         return SugarShape.Union("umbrella",
             SugarShape.Polygon("canopy", canopy),
-            SugarShape.Stroke("handle", handle),
-            SugarShape.Stroke("tip", tip));
+            SugarShape.Stroke("handle", handle, 0.09f),
+            SugarShape.Stroke("tip", tip, 0.07f));
     }
 
     private static Vector2[] RegularPolygon(int sides, float radius, float firstDegrees, Vector2 centre)

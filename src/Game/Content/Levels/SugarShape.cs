@@ -4,8 +4,7 @@ namespace Game.Content.Levels;
 
 /// <summary>
 /// A shape stamped into a sugar disc, as a signed distance in the disc's plane (x right, y away
-/// from the player): negative inside the shape, positive outside, zero on its outline. Thin
-/// strokes (an umbrella's handle) have an outline but no inside.
+/// from the player): negative inside the shape, positive outside, zero on its outline.
 /// </summary>
 public sealed class SugarShape
 {
@@ -34,15 +33,15 @@ public sealed class SugarShape
         return new(name, p => PolygonDistance(points, p));
     }
 
-    /// <summary>An open line of given corners: an outline without an inside.</summary>
-    public static SugarShape Stroke(string name, IReadOnlyList<Vector2> corners)
+    /// <summary>A line through the given corners drawn <paramref name="halfWidth"/> to each side, like an umbrella's handle.</summary>
+    public static SugarShape Stroke(string name, IReadOnlyList<Vector2> corners, float halfWidth)
     {
         var points = corners.ToArray();
         return new(name, p =>
         {
             var best = float.MaxValue;
             for (var i = 0; i + 1 < points.Length; i++) best = MathF.Min(best, SegmentDistance(p, points[i], points[i + 1]));
-            return best;
+            return best - halfWidth;
         });
     }
 

@@ -37,19 +37,20 @@ public static class Figure
         neck.Placement.LocalPosition = new Vector3(0, 1.32f, 0);
         var head = neck.CreateChild("Head");
         head.Placement.LocalPosition = new Vector3(0, 0.16f, 0);
-        head.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.22f, 18, 12), Material = new Material(Skin), Batched = false });
+        head.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.25f, 20, 14), Material = new Material(Skin), Batched = false });
         var nose = head.CreateChild("Nose");
-        nose.Placement.LocalPosition = new Vector3(0, -0.01f, 0.21f);
+        nose.Placement.LocalPosition = new Vector3(0, -0.02f, 0.24f);
         nose.Add(new MeshRenderer { Mesh = Mesh.Box(0.07f, 0.07f, 0.1f), Material = new Material(Colour.FromHex("#E0A987")), Batched = false });
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = head.CreateChild(side < 0 ? "EyeL" : "EyeR");
-            eye.Placement.LocalPosition = new Vector3(0.08f * side, 0.06f, 0.19f);
+            eye.Placement.LocalPosition = new Vector3(0.09f * side, 0.06f, 0.22f);
             eye.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.035f, 8, 6), Material = new Material(Colour.FromHex("#222222")) { Lit = false }, Batched = false });
         }
         var hair = head.CreateChild("Hair");
-        hair.Placement.LocalPosition = new Vector3(0, 0.11f, -0.02f);
-        hair.Add(new MeshRenderer { Mesh = Mesh.Box(0.42f, 0.16f, 0.42f), Material = new Material(Colour.FromHex("#4A3426")), Batched = false });
+        hair.Placement.LocalPosition = new Vector3(0, 0.07f, -0.03f);
+        hair.Placement.LocalScale = new Vector3(1f, 0.78f, 1f);
+        hair.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.265f, 20, 14), Material = new Material(Colour.FromHex("#4A3426")), Batched = false });
 
         Limb(rig, "HipL", new Vector3(-0.15f, HipHeight, 0), new Vector3(0.2f, 0.66f, 0.22f), Trousers);
         Limb(rig, "HipR", new Vector3(0.15f, HipHeight, 0), new Vector3(0.2f, 0.66f, 0.22f), Trousers);

@@ -65,8 +65,8 @@ public static class JoystickScene
 
         var camera = world.CreateChild("Camera");
         camera.Tag = Camera.MainTag;
-        camera.Add(new Camera { FieldOfView = 50f, Background = Sky, Near = 0.1f, Far = 200f });
-        camera.Add(new FollowCamera { target = player.Placement, offset = new Vector3(0f, 10.5f, -8.2f), lookOffset = new Vector3(0f, 0.6f, 1.2f), stiffness = 5f });
+        camera.Add(new Camera { FieldOfView = 58f, Background = Sky, Near = 0.1f, Far = 200f });
+        camera.Add(new FollowCamera { target = player.Placement, offset = new Vector3(0f, 10f, -8.4f), lookOffset = new Vector3(0f, 0.5f, -1.6f), stiffness = 5f });
 
         var canvas = build.AddRoot(UiSetup.NewCanvas("JoystickCanvas"));
         // one reference unit per pixel: the joystick measures drags in pixels and its reach in its own units
@@ -114,7 +114,8 @@ public static class JoystickScene
         node.Pivot = new Vector2(0.5f, 1f);
         node.SizeDelta = new Vector2(-40f, size * 1.5f);
         node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.FromHex("#1F3B4D") });
+        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.White });
+        label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(2f, -2f) });
     }
 
     private static void AddLight(SceneObject root)
@@ -153,13 +154,21 @@ public static class JoystickScene
         var landmarks = root.CreateChild("Landmarks");
         AddFountain(landmarks, new Vector3(0, 0, 9f));
         var rng = new Rng(11);
-        for (var n = 0; n < 70; n++)
+        for (var n = 0; n < 190; n++)
         {
             var p = new Vector3(rng.Range(-GroundHalf + 2f, GroundHalf - 2f), 0, rng.Range(-GroundHalf + 2f, GroundHalf - 2f));
             // keep the paths, the start and the fountain clear
             if (MathF.Abs(p.X) < 2.5f || MathF.Abs(p.Z) < 2.5f || Vector3.Distance(p, new Vector3(0, 0, 9f)) < 5f) continue;
-            if (rng.Value < 0.7f) AddTree(landmarks, p, rng.Range(0.8f, 1.3f));
-            else AddRock(landmarks, p, rng.Range(0.5f, 1.1f), rng.Range(0f, 360f));
+            var pick = rng.Value;
+            if (pick < 0.45f) AddTree(landmarks, p, rng.Range(0.8f, 1.3f));
+            else if (pick < 0.7f) AddRock(landmarks, p, rng.Range(0.5f, 1.1f), rng.Range(0f, 360f));
+            else AddBush(landmarks, p, rng.Range(0.6f, 1.1f));
+        }
+        for (var n = 0; n < 260; n++)
+        {
+            var p = new Vector3(rng.Range(-GroundHalf + 1f, GroundHalf - 1f), 0, rng.Range(-GroundHalf + 1f, GroundHalf - 1f));
+            if (MathF.Abs(p.X) < 1.5f || MathF.Abs(p.Z) < 1.5f) continue;
+            AddFlower(landmarks, p, Flowers[rng.Range(0, Flowers.Length)]);
         }
         // lamp posts along the paths
         for (var k = -4; k <= 4; k++)
@@ -185,6 +194,36 @@ public static class JoystickScene
         high.Placement.LocalPosition = new Vector3(0, 2.8f, 0);
         high.Add(new MeshRenderer { Mesh = Mesh.Cone(0.75f, 1.4f, 10), Material = new Material(LeavesLight) });
     }
+
+    private static readonly Colour[] Flowers =
+    [
+        Colour.FromHex("#FFFFFF"), Colour.FromHex("#FFD23F"), Colour.FromHex("#EE4266"), Colour.FromHex("#A06CD5"),
+    ];
+
+    private static void AddBush(SceneObject root, Vector3 at, float size)
+    {
+        var bush = root.CreateChild("Bush");
+        bush.Placement.LocalPosition = at;
+        bush.Placement.LocalScale = new Vector3(size);
+        var mesh = Mesh.Sphere(0.5f, 12, 8);
+        (Vector3 At, float R)[] blobs = [(new(0, 0.35f, 0), 1f), (new(0.45f, 0.28f, 0.1f), 0.75f), (new(-0.4f, 0.25f, -0.15f), 0.7f)];
+        foreach (var (p, r) in blobs)
+        {
+            var blob = bush.CreateChild("Leaves");
+            blob.Placement.LocalPosition = p;
+            blob.Placement.LocalScale = new Vector3(r);
+            blob.Add(new MeshRenderer { Mesh = mesh, Material = new Material(r > 0.9f ? LeavesLight : Leaves) });
+        }
+    }
+
+    private static void AddFlower(SceneObject root, Vector3 at, Colour colour)
+    {
+        var flower = root.CreateChild("Flower");
+        flower.Placement.LocalPosition = at + new Vector3(0, 0.09f, 0);
+        flower.Add(new MeshRenderer { Mesh = FlowerMesh, Material = new Material(colour) });
+    }
+
+    private static readonly Mesh FlowerMesh = Mesh.Box(0.16f, 0.16f, 0.16f);
 
     private static void AddRock(SceneObject root, Vector3 at, float size, float turn)
     {

@@ -34,8 +34,11 @@ public static class RunnerScene
     /// <summary>The lane of the buildings and the wrecker (x).</summary>
     public const float BuildingLane = 5f;
 
+    /// <summary>Where the wrecker waits (z): a few strides ahead of the runners, so the camera behind them sees it work.</summary>
+    public const float WreckerStart = 7f;
+
     public const int BuildingCount = 14;
-    public const float FirstBuilding = 14f;
+    public const float FirstBuilding = 20f;
     public const float BuildingSpacing = 15f;
 
     /// <summary>The colours a box can get; the road tiles are painted with the same ones.</summary>
@@ -80,7 +83,7 @@ public static class RunnerScene
         jogger.Add(new RunAnimation { animator = joggerModel.Get<Animator>() });
         jogger.Add(new PlayerRun { speed = RunSpeed });
 
-        AddWrecker(world, new Vector3(BuildingLane, 0f, -1.5f));
+        AddWrecker(world, new Vector3(BuildingLane, 0f, WreckerStart));
         for (var i = 0; i < BuildingCount; i++)
         {
             var floors = 3 + (i * 5 + 1) % 3;
@@ -91,12 +94,12 @@ public static class RunnerScene
 
         var camera = world.CreateChild("Camera");
         camera.Tag = Camera.MainTag;
-        camera.Add(new Camera { FieldOfView = 55f, Background = Sky, Near = 0.1f, Far = 160f });
+        camera.Add(new Camera { FieldOfView = 60f, Background = Sky, Near = 0.1f, Far = 160f });
         camera.Add(new FollowCamera
         {
             target = runner.Placement,
-            offset = new Vector3(2.6f, 5.2f, -9.5f),
-            lookOffset = new Vector3(2.6f, -0.9f, 8f),
+            offset = new Vector3(2.6f, 7.4f, -9.5f),
+            lookOffset = new Vector3(3.3f, -CarryHeight, 14f),
             stiffness = 8f,
         });
 
@@ -116,6 +119,8 @@ public static class RunnerScene
         box.Add(new BoxCollider { size = new Vector3(BoxSize), friction = 0.7f });
         box.Add(new PhysicsBody { isKinematic = true, mass = 1f });
         var puff = box.CreateChild("Puff");
+        // from the box's base, where it meets the road, so the cube does not hide the puff
+        puff.Placement.LocalPosition = new Vector3(0f, -BoxSize / 2f, 0f);
         var emitter = puff.Add(Puff());
         box.Add(new Box { particle = emitter });
         return box;
@@ -129,13 +134,13 @@ public static class RunnerScene
         maxParticles = 24,
         emissionRate = 0f,
         bursts = { new ParticleBurst(0f, 14) },
-        startLifetime = new(0.35f, 0.6f),
-        startSpeed = new(1.2f, 2.6f),
-        startSize = new(0.16f, 0.3f),
+        startLifetime = new(0.4f, 0.7f),
+        startSpeed = new(1.6f, 3f),
+        startSize = new(0.2f, 0.36f),
         startRotation = new(0f, 360f),
         startColours = [Colour.White, new Colour(0.93f, 0.92f, 0.88f)],
         shape = EmitterShape.Sphere,
-        radius = 0.25f,
+        radius = 0.3f,
         gravityModifier = 0.25f,
         drag = 3f,
         colourOverLife = new ColourGradient((0f, Colour.White.WithAlpha(0.9f)), (1f, Colour.White.WithAlpha(0f))),
@@ -172,29 +177,38 @@ public static class RunnerScene
         }
     }
 
-    // a weightless, heavy wall driven straight through the buildings' lane: dynamic, so that it meets what it hits
+    // a weightless, heavy wall driven straight through the buildings' lane: dynamic, so that it meets
+    // what it hits. It is drawn as an open gate on tracks, so the camera behind it sees the buildings fall.
     private static void AddWrecker(SceneObject root, Vector3 at)
     {
         const float bladeHeight = 5.8f;
+        const float bladeWidth = 3.4f;
         var wrecker = root.CreateChild("Wrecker");
         wrecker.Placement.LocalPosition = at + new Vector3(0f, 0.1f + bladeHeight / 2f, 0f);
-        wrecker.Add(new BoxCollider { size = new Vector3(3.4f, bladeHeight, 0.5f), friction = 0.3f });
+        wrecker.Add(new BoxCollider { size = new Vector3(bladeWidth, bladeHeight, 0.5f), friction = 0.3f });
         wrecker.Add(new PhysicsBody { isKinematic = false, useGravity = false, mass = 400f });
         wrecker.Add(new BuildDestroyer());
         wrecker.Add(new DriveForward { speed = RunSpeed });
 
         var yellow = Colour.FromHex("#F6C33B");
         var dark = Colour.FromHex("#2B2D33");
-        Visual(wrecker, "Blade", Vector3.Zero, new Vector3(3.4f, bladeHeight, 0.5f), yellow);
-        for (var k = 0; k < 4; k++)
-            Visual(wrecker, "Stripe", new Vector3(0f, -bladeHeight / 2f + 0.8f + k * 1.4f, -0.26f), new Vector3(3.4f, 0.35f, 0.02f), dark);
-        var floor = -bladeHeight / 2f - 0.1f;
-        Visual(wrecker, "Chassis", new Vector3(0f, floor + 1.0f, -2.0f), new Vector3(2.6f, 1.2f, 3.2f), yellow);
-        Visual(wrecker, "Cab", new Vector3(0f, floor + 2.2f, -2.6f), new Vector3(1.8f, 1.2f, 1.6f), Colour.FromHex("#E8B02A"));
-        Visual(wrecker, "CabGlass", new Vector3(0f, floor + 2.3f, -1.79f), new Vector3(1.5f, 0.7f, 0.02f), Colour.FromHex("#2D4C6B"));
-        Visual(wrecker, "TrackL", new Vector3(-1.4f, floor + 0.4f, -2.0f), new Vector3(0.5f, 0.8f, 3.6f), dark);
-        Visual(wrecker, "TrackR", new Vector3(1.4f, floor + 0.4f, -2.0f), new Vector3(0.5f, 0.8f, 3.6f), dark);
-        Visual(wrecker, "Arm", new Vector3(0f, floor + 1.2f, -0.6f), new Vector3(0.4f, 0.4f, 1.0f), dark);
+        var bottom = -bladeHeight / 2f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            Visual(wrecker, "Post", new Vector3(side * (bladeWidth / 2f - 0.15f), 0f, 0f), new Vector3(0.3f, bladeHeight, 0.5f), yellow);
+            for (var k = 0; k < 5; k++)
+                Visual(wrecker, "PostStripe", new Vector3(side * (bladeWidth / 2f - 0.15f), bottom + 0.6f + k * 1.1f, -0.26f), new Vector3(0.31f, 0.3f, 0.02f), dark);
+        }
+        Visual(wrecker, "TopBeam", new Vector3(0f, bladeHeight / 2f - 0.2f, 0f), new Vector3(bladeWidth, 0.4f, 0.5f), yellow);
+        Visual(wrecker, "LowBeam", new Vector3(0f, bottom + 0.45f, 0f), new Vector3(bladeWidth, 0.5f, 0.5f), yellow);
+        Visual(wrecker, "Teeth", new Vector3(0f, bottom + 0.12f, 0.22f), new Vector3(bladeWidth, 0.16f, 0.14f), dark);
+        Visual(wrecker, "Chassis", new Vector3(0f, bottom + 0.75f, -1.9f), new Vector3(2.4f, 0.9f, 2.8f), yellow);
+        Visual(wrecker, "Cab", new Vector3(0f, bottom + 1.7f, -2.5f), new Vector3(1.5f, 1.0f, 1.3f), Colour.FromHex("#E8B02A"));
+        Visual(wrecker, "CabGlass", new Vector3(0f, bottom + 1.8f, -1.84f), new Vector3(1.2f, 0.55f, 0.02f), Colour.FromHex("#2D4C6B"));
+        Visual(wrecker, "TrackL", new Vector3(-1.3f, bottom + 0.35f, -1.9f), new Vector3(0.45f, 0.7f, 3.3f), dark);
+        Visual(wrecker, "TrackR", new Vector3(1.3f, bottom + 0.35f, -1.9f), new Vector3(0.45f, 0.7f, 3.3f), dark);
+        Visual(wrecker, "ArmL", new Vector3(-0.8f, bottom + 0.8f, -0.45f), new Vector3(0.25f, 0.25f, 0.6f), dark);
+        Visual(wrecker, "ArmR", new Vector3(0.8f, bottom + 0.8f, -0.45f), new Vector3(0.25f, 0.25f, 0.6f), dark);
     }
 
     private static void Visual(SceneObject parent, string name, Vector3 at, Vector3 size, Colour colour)
@@ -223,6 +237,7 @@ public static class RunnerScene
         node.Pivot = new Vector2(0.5f, 1f);
         node.SizeDelta = new Vector2(-60f, size * 1.5f);
         node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.FromHex("#1F3B4D") });
+        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.White });
+        label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(4f, -4f) });
     }
 }

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+
+namespace Game.Tests.Prototypes;
+
+public sealed class CharacterTests
+{
+    // moves its object along +x during the per-frame updates
+    private sealed class Walk : Component
+    {
+        protected override void OnFrame() => Placement.LocalPosition += new Vector3(1f, 0f, 0f);
+    }
+
+    [Fact]
+    public void TheBoneFacesWhereTheTargetIsAfterTheFramesMoves()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var body = world.CreateObject("body");
+        body.Placement.LocalPosition = new Vector3(0f, 0f, 0f);
+        body.Placement.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var bone = body.CreateChild("neck");
+        bone.Placement.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var target = world.CreateObject("target");
+        target.Placement.LocalPosition = new Vector3(-3f, 1.5f, 4f);
+        target.Add(new Walk());
+        body.Add(new Character { bone = bone.Placement, target = target.Placement });
+
+        for (var i = 0; i < 5; i++)
+        {
+            host.Frame();
+            var towards = Vector3.Normalize(target.Placement.Position - bone.Placement.Position);
+            Assert.True(Vector3.Dot(bone.Placement.Forward, towards) > 0.99999f, $"frame {i}: facing {bone.Placement.Forward}, target along {towards}");
+            Assert.True(bone.Placement.Up.Y > 0.99f);
+        }
+
+        target.Destroy();
+        host.Frames(2);
+        Assert.DoesNotContain(world.Console.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
+    }
+}
