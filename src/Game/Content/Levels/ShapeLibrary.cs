@@ -39,17 +39,16 @@ public static class ShapeLibrary
             SugarShape.Circle("moon", Vector2.Zero, 0.95f),
             SugarShape.Circle("shadow", new Vector2(0.45f, 0.22f), 0.78f));
 
+    /// <summary>Five round petals around a round middle.</summary>
     public static SugarShape Flower()
     {
-        var points = new List<Vector2>();
-        const int steps = 150;
-        for (var i = 0; i < steps; i++)
+        var parts = new List<SugarShape> { SugarShape.Circle("middle", Vector2.Zero, 0.36f) };
+        for (var i = 0; i < 5; i++)
         {
-            var a = 2 * MathF.PI * i / steps;
-            var r = 0.72f + 0.26f * MathF.Cos(5 * (a - MathF.PI / 2));
-            points.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            var a = MathF.PI / 2 + 2 * MathF.PI * i / 5;
+            parts.Add(SugarShape.Circle("petal", new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.6f, 0.36f));
         }
-        return SugarShape.Polygon("flower", points);
+        return SugarShape.Union("flower", parts.ToArray());
     }
 
     /// <summary>A canopy with a scalloped hem, a tip, and a hooked handle.</summary>

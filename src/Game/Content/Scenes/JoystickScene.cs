@@ -157,10 +157,10 @@ public static class JoystickScene
         for (var n = 0; n < 190; n++)
         {
             var p = new Vector3(rng.Range(-GroundHalf + 2f, GroundHalf - 2f), 0, rng.Range(-GroundHalf + 2f, GroundHalf - 2f));
-            // keep the paths, the start and the fountain clear
-            if (MathF.Abs(p.X) < 2.5f || MathF.Abs(p.Z) < 2.5f || Vector3.Distance(p, new Vector3(0, 0, 9f)) < 5f) continue;
+            // keep the paths, the open square around the start and the fountain clear
+            if (MathF.Abs(p.X) < 2.5f || MathF.Abs(p.Z) < 2.5f || p.Length() < 8f || Vector3.Distance(p, new Vector3(0, 0, 9f)) < 5f) continue;
             var pick = rng.Value;
-            if (pick < 0.45f) AddTree(landmarks, p, rng.Range(0.8f, 1.3f));
+            if (pick < 0.45f) AddTree(landmarks, p, rng.Range(0.7f, 1.15f));
             else if (pick < 0.7f) AddRock(landmarks, p, rng.Range(0.5f, 1.1f), rng.Range(0f, 360f));
             else AddBush(landmarks, p, rng.Range(0.6f, 1.1f));
         }
@@ -250,7 +250,6 @@ public static class JoystickScene
     {
         var fountain = root.CreateChild("Fountain");
         fountain.Placement.LocalPosition = at;
-        fountain.Add(new BoxCollider { size = new Vector3(4.4f, 0.8f, 4.4f), centre = new Vector3(0, 0.4f, 0) });
         var basin = fountain.CreateChild("Basin");
         basin.Placement.LocalPosition = new Vector3(0, 0.3f, 0);
         basin.Add(new MeshRenderer { Mesh = Mesh.Cylinder(2.3f, 0.6f, 28), Material = new Material(Stone) });
