@@ -33,8 +33,8 @@ public class CarvingFrameBenchmark
     private Vector2[] path = Array.Empty<Vector2>();
     private int step;
 
-    private static LevelSpec Largest() =>
-        LevelCatalog.Specs.OrderByDescending(s => DiscLayout.Cut(LevelBuilder.DiscRadius, s.Pitch, LevelBuilder.Crack, s.Band * s.Pitch, s.Shape.Scaled(s.ShapeScale)).Count).First();
+    private static LevelDesign Largest() =>
+        LevelCatalog.Designs.OrderByDescending(s => DiscLayout.Cut(LevelBuilder.DiscRadius, s.Pitch, LevelBuilder.Crack, s.Band * s.Pitch, s.Shape.Scaled(s.ShapeScale)).Count).First();
 
     /// <summary>A fresh copy of the largest level, run until the needle may work; the pointer path visits the targets in turn.</summary>
     private SugarManager StartLevel(int framesPerPiece)
@@ -42,8 +42,8 @@ public class CarvingFrameBenchmark
         world?.Dispose();
         world = new World { Random = new Engine.Randomness.Rng(7) };
         host = new HeadlessHost(world, HeadlessHost.DefaultStep, input);
-        var spec = Largest();
-        var level = world.CopyTemplate(LevelBuilder.Build(spec, LevelCatalog.Specs.ToList().IndexOf(spec) + 1));
+        var design = Largest();
+        var level = world.CopyTemplate(LevelBuilder.Build(design, LevelCatalog.Designs.ToList().IndexOf(design) + 1));
         var manager = level.Get<SugarManager>()!;
         host.Frames(130);
         host.PressPointer(270, 40);

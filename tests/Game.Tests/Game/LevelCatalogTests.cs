@@ -15,7 +15,7 @@ public sealed class LevelCatalogTests
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
-        for (var i = 0; i < LevelCatalog.Specs.Count; i++) data.Add(i);
+        for (var i = 0; i < LevelCatalog.Designs.Count; i++) data.Add(i);
         return data;
     }
 
@@ -28,7 +28,7 @@ public sealed class LevelCatalogTests
         var list = LevelCatalog.Create(world);
 
         Assert.True(list.all.Count >= 8);
-        Assert.Equal(LevelCatalog.Specs.Select((s, i) => $"Level {i + 1} {s.Name}"), list.all.Select(t => t.Name));
+        Assert.Equal(LevelCatalog.Designs.Select((s, i) => $"Level {i + 1} {s.Name}"), list.all.Select(t => t.Name));
         Assert.All(list.all, t => Assert.Null(t.World));
         Assert.Same(list.all[0], list.LoopLevelsByIndex(list.all.Count + 1));
     }
@@ -38,8 +38,8 @@ public sealed class LevelCatalogTests
     public void Every_level_copies_into_a_complete_level_with_its_own_sugar_pieces(int index)
     {
         using var world = new World();
-        var spec = LevelCatalog.Specs[index];
-        var template = LevelBuilder.Build(spec, index + 1);
+        var design = LevelCatalog.Designs[index];
+        var template = LevelBuilder.Build(design, index + 1);
         var templatePieces = template.Get<SugarManager>()!;
         var templateMaterials = templatePieces.targetSugar.Select(p => p.Get<MeshRenderer>()!.Material).ToHashSet(ReferenceEqualityComparer.Instance);
 
@@ -59,7 +59,7 @@ public sealed class LevelCatalogTests
             Assert.NotNull(p.Get<Sugar>());
             Assert.NotNull(p.Get<ConvexCollider>());
             Assert.True(p.Get<PhysicsBody>()!.isKinematic);
-            Assert.Equal(spec.Palette.Sugar, p.Get<MeshRenderer>()!.Material.Colour);
+            Assert.Equal(design.Palette.Sugar, p.Get<MeshRenderer>()!.Material.Colour);
         });
         var materials = pieces.Select(p => p.Get<MeshRenderer>()!.Material).ToList();
         Assert.Equal(pieces.Count, materials.Distinct(ReferenceEqualityComparer.Instance).Count());
@@ -87,7 +87,7 @@ public sealed class LevelCatalogTests
     public void On_the_carving_camera_the_whole_outline_lies_where_the_aim_point_above_the_finger_can_reach(int index)
     {
         using var world = new World();
-        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[index], index + 1));
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Designs[index], index + 1));
         var manager = level.Get<SugarManager>()!;
         manager.camUp!.Active = false;
         manager.cam2!.Active = true;
@@ -111,7 +111,7 @@ public sealed class LevelCatalogTests
     {
         using var world = new World();
         var host = new HeadlessHost(world);
-        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[0], 1));
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Designs[0], 1));
         var animator = level.Get<SugarManager>()!.characterAnimator!;
         var figure = level.FindChild("Character/figure")!.Placement;
         host.Frames(5);
@@ -130,7 +130,7 @@ public sealed class LevelCatalogTests
     {
         using var world = new World();
         var host = new HeadlessHost(world);
-        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Specs[index], index + 1));
+        var level = world.CopyTemplate(LevelBuilder.Build(LevelCatalog.Designs[index], index + 1));
         var manager = level.Get<SugarManager>()!;
         host.Frames(130);
         host.PressPointer(270, 40);

@@ -54,7 +54,7 @@ public static class DiscLayout
                 for (var i = 0; i < inset.Length; i++) inset[i] -= middle;
                 var d = shape.SignedDistance(middle);
                 var kind = MathF.Abs(d) <= band / 2f ? PieceKind.Target : d < 0 ? PieceKind.Middle : PieceKind.Outer;
-                pieces.Add(new DiscPiece(middle, inset, kind, whole, col, row));
+                pieces.Add(new DiscPiece(middle, inset, kind, whole));
             }
         }
         return pieces;

@@ -7,4 +7,4 @@ namespace Game.Content.Levels;
 /// centre (convex, counter-clockwise), and its kind. <see cref="Whole"/> pieces are full cells of the
 /// grid and share one shape; the others were cut by the disc's rim.
 /// </summary>
-public sealed record DiscPiece(Vector2 Centre, Vector2[] Outline, PieceKind Kind, bool Whole, int Column, int Row);
+public sealed record DiscPiece(Vector2 Centre, Vector2[] Outline, PieceKind Kind, bool Whole);

@@ -31,14 +31,14 @@ public static class LevelBuilder
 
     public const string SugarTag = "sugar";
 
-    public static SceneObject Build(LevelSpec spec, int number)
+    public static SceneObject Build(LevelDesign design, int number)
     {
-        var root = new SceneObject($"Level {number} {spec.Name}");
+        var root = new SceneObject($"Level {number} {design.Name}");
         var manager = root.Add(new SugarManager
         {
-            color = spec.Palette.Sugar,
-            colorTarget = spec.Palette.Highlight,
-            colorTargetMiddle = spec.Palette.HighlightMiddle,
+            color = design.Palette.Sugar,
+            colorTarget = design.Palette.Highlight,
+            colorTargetMiddle = design.Palette.HighlightMiddle,
         });
 
         Scenery.AddLight(root);
@@ -47,12 +47,12 @@ public static class LevelBuilder
 
         var disc = root.CreateChild("Disc");
         disc.Placement.LocalPosition = new Vector3(0, DiscMiddleY, 0);
-        var pieces = DiscLayout.Cut(DiscRadius, spec.Pitch, Crack, spec.Band * spec.Pitch, spec.Shape.Scaled(spec.ShapeScale));
-        AddPieces(disc, pieces, spec.Palette.Sugar, manager);
-        manager.winScore = MathF.Round(manager.targetSugar.Count * spec.WinShare);
+        var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Band * design.Pitch, design.Shape.Scaled(design.ShapeScale));
+        AddPieces(disc, pieces, design.Palette.Sugar, manager);
+        manager.winScore = MathF.Round(manager.targetSugar.Count * design.WinShare);
 
         var target = new Vector3(0, DiscTopY, 0);
-        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.4f), pitchDegrees: 28f, distance: 12.5f, screenShare: 0.42f, active: false);
+        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.3f), pitchDegrees: 32f, distance: 13f, screenShare: 0.4f, active: false);
         manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
             screenShare: CameraRig.CarvingScreenShare, active: false);
         manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.53f, active: true);

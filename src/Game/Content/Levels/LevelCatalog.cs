@@ -11,7 +11,7 @@ public static class LevelCatalog
     /// <summary>The outline band is a little over one piece wide, so a steady line along the stamp takes it out.</summary>
     public const float Band = 1.15f;
 
-    public static IReadOnlyList<LevelSpec> Specs { get; } =
+    public static IReadOnlyList<LevelDesign> Designs { get; } =
     [
         new("circle", ShapeLibrary.Circle(), 2.0f, 0.21f, Band, 0.70f, SugarPalette.Caramel),
         new("triangle", ShapeLibrary.Triangle(), 2.05f, 0.20f, Band, 0.72f, SugarPalette.Honey),
@@ -29,7 +29,7 @@ public static class LevelCatalog
     {
         _ = world;
         var list = new LevelList();
-        for (var i = 0; i < Specs.Count; i++) list.all.Add(LevelBuilder.Build(Specs[i], i + 1));
+        for (var i = 0; i < Designs.Count; i++) list.all.Add(LevelBuilder.Build(Designs[i], i + 1));
         return list;
     }
 }

@@ -29,8 +29,6 @@ public sealed class Drag : Component
     public ClipPlayer? anim;
     private float haptic = 10f;
 
-    // the cameras seen when last looked up, so finding the main one costs no allocation per frame
-    private List<Camera>? cameras;
     private Tween? returning;
 
     protected override void OnFirstFrame()
@@ -47,7 +45,7 @@ public sealed class Drag : Component
         var hitPoint = Vector3.Zero;
         RaycastHit hit = default;
         var hasHit = false;
-        var camera = MainCamera();
+        var camera = Camera.Main(World);
         if (camera is not null)
         {
             var screen = World.GetService<Screen>();
@@ -118,16 +116,4 @@ public sealed class Drag : Component
         3 => new Vector3(0f, PushUp, PushSideways),
         _ => new Vector3(0f, PushUp, -PushSideways),
     };
-
-    /// <summary>The same camera as <see cref="Camera.Main"/>, without a new list every frame.</summary>
-    private Camera? MainCamera()
-    {
-        // cameras that came to life later sit after these in the world's order, so the first
-        // running main camera among them is the world's main camera
-        if (cameras is not null)
-            foreach (var cam in cameras)
-                if (cam.IsRunning && cam.Owner.Tag == Camera.MainTag) return cam;
-        cameras = World.FindAll<Camera>(includeInactive: true);
-        return Camera.Main(World);
-    }
 }

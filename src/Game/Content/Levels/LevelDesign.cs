@@ -9,4 +9,4 @@ namespace Game.Content.Levels;
 /// <param name="Pitch">Distance between neighbouring piece centres; smaller pieces ask for a steadier hand.</param>
 /// <param name="Band">Width of the target band along the outline, in pitches.</param>
 /// <param name="WinShare">The share of the targets the score must beat.</param>
-public sealed record LevelSpec(string Name, SugarShape Shape, float ShapeScale, float Pitch, float Band, float WinShare, SugarPalette Palette);
+public sealed record LevelDesign(string Name, SugarShape Shape, float ShapeScale, float Pitch, float Band, float WinShare, SugarPalette Palette);
