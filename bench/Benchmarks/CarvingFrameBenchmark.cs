@@ -54,7 +54,7 @@ public class CarvingFrameBenchmark
         var points = new List<Vector2>();
         foreach (var piece in manager.targetSugar)
         {
-            var aim = camera.WorldToScreenPoint(piece.Placement.Position + new Vector3(0, LevelBuilder.PieceThickness / 2f, 0), Screen);
+            var aim = camera.ProjectToScreen(piece.Placement.Position + new Vector3(0, LevelBuilder.PieceThickness / 2f, 0), Screen);
             for (var i = 0; i < framesPerPiece; i++) points.Add(new Vector2(aim.X, aim.Y - 170f));
         }
         path = points.ToArray();

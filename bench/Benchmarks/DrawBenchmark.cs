@@ -73,7 +73,7 @@ internal static class DrawBenchmark
         return (medians[medians.Count / 2], medians[0], medians[^1]);
     }
 
-    private static void Step(WindowHost host, List<MeshRenderer> pieces, Mode mode, int frame)
+    private static void Step(WindowHost host, List<MeshView> pieces, Mode mode, int frame)
     {
         switch (mode)
         {

@@ -10,7 +10,7 @@ namespace Benchmarks;
 /// </summary>
 internal static class DrawScene
 {
-    public static List<MeshRenderer> Build(World world, int pieces)
+    public static List<MeshView> Build(World world, int pieces)
     {
         var camObj = world.CreateObject("camera");
         camObj.Tag = Camera.MainTag;
@@ -49,7 +49,7 @@ internal static class DrawScene
                 cells.Add(new Vector3(radius * 1.5f * q, 0.21f, radius * 1.7320508f * (s + (q & 1) * 0.5f)));
         cells.Sort((a, b) => a.LengthSquared().CompareTo(b.LengthSquared()));
         var rng = new Random(7);
-        var list = new List<MeshRenderer>(pieces);
+        var list = new List<MeshView>(pieces);
         foreach (var c in cells.Take(pieces))
         {
             var t = (float)rng.NextDouble() * 0.06f;
@@ -60,11 +60,11 @@ internal static class DrawScene
         return list;
     }
 
-    private static MeshRenderer Add(World world, string name, Mesh mesh, Colour colour, Vector3 position)
+    private static MeshView Add(World world, string name, Mesh mesh, Colour colour, Vector3 position)
     {
         var obj = world.CreateObject(name);
         obj.Placement.Position = position;
-        var r = obj.Add<MeshRenderer>();
+        var r = obj.Add<MeshView>();
         r.Mesh = mesh;
         r.Material = new Material(colour);
         return r;

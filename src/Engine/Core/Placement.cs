@@ -89,12 +89,12 @@ public class Placement
     }
 
     /// <summary>The product of the scales up the tree (rotations ignored).</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
             var parent = Parent;
-            return parent is null ? localScale : localScale * parent.LossyScale;
+            return parent is null ? localScale : localScale * parent.WorldScale;
         }
     }
 
@@ -108,9 +108,9 @@ public class Placement
     /// <summary>Moves by <paramref name="offset"/> given in the object's own axes.</summary>
     public void MoveInOwnAxes(Vector3 offset) => LocalPosition += Vector3.Transform(offset, localRotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 WorldToLocal(Vector3 world)
     {
         Matrix4x4.Invert(WorldMatrix, out var inverse);
         return Vector3.Transform(world, inverse);

@@ -80,7 +80,7 @@ internal sealed class BodyLink
         Remove();
         if (IsEmpty) return;
 
-        var scale = Owner.Placement.LossyScale;
+        var scale = Owner.Placement.WorldScale;
         var centres = new List<Vector3>();
         foreach (var c in Colliders)
         {

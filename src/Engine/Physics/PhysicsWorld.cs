@@ -169,7 +169,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     /// The nearest collider along the ray within <paramref name="maxDistance"/> (no limit by default).
     /// Objects that are inactive or whose colliders are disabled are not in the simulation and are never hit.
     /// </summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         if (disposed) return false;
@@ -188,26 +188,26 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         var nl = n.Length();
         if (nl > 1e-12f) n /= nl;
         var d = ray.Direction / length;
-        hit = new RaycastHit(link.Owner, ray.Origin + d * lambda, n, lambda, link.ColliderOf(shape));
+        hit = new RayHit(link.Owner, ray.Origin + d * lambda, n, lambda, link.ColliderOf(shape));
         return true;
     }
 
     /// <summary>A ray cast from a camera through a screen point (pixels, origin bottom-left, y up).</summary>
-    public bool RaycastFromCamera(Camera camera, Vector2 screenPoint, Vector2 screenSize, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool RaycastFromCamera(Camera camera, Vector2 screenPoint, Vector2 screenSize, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         if (screenSize.X <= 0 || screenSize.Y <= 0)
         {
             hit = default;
             return false;
         }
-        return Raycast(camera.ScreenPointToRay(screenPoint, screenSize), out hit, maxDistance);
+        return Raycast(camera.RayThroughScreenPoint(screenPoint, screenSize), out hit, maxDistance);
     }
 
     /// <summary>
     /// A ray cast from the main camera through a screen point, with the screen size from the
     /// registered <see cref="AppFacts"/>. False, with one console warning, when there is no camera or no screen size.
     /// </summary>
-    public bool RaycastFromMainCamera(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool RaycastFromMainCamera(Vector2 screenPoint, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         var camera = Camera.Main(World);
         var facts = World.GetService<AppFacts>();

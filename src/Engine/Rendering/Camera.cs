@@ -6,12 +6,12 @@ namespace Engine.Rendering;
 /// <summary>
 /// A camera is a scene object with this component; switching cameras is activating one object and
 /// deactivating the others. The view looks along the object's forward axis (+z) with its up axis up.
-/// The main camera is the first running camera whose object is tagged "MainCamera".
+/// The main camera is the first running camera whose object is tagged "main camera".
 /// The view is left-handed: looking along +z with y up, +x is to the right of the screen.
 /// </summary>
 public sealed class Camera : Component
 {
-    public const string MainTag = "MainCamera";
+    public const string MainTag = "main camera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
@@ -26,9 +26,6 @@ public sealed class Camera : Component
     public float OrthographicSize = 5f;
 
     public Colour Background = new(0.1f, 0.1f, 0.12f, 1f);
-
-    /// <summary>Among several running cameras the one with the highest depth draws last (on top).</summary>
-    public float Depth;
 
     public static Camera? Main(World world)
     {
@@ -60,7 +57,7 @@ public sealed class Camera : Component
     /// The ray from the camera through a screen point (pixels, origin bottom-left, y up). The
     /// direction is normalised.
     /// </summary>
-    public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
+    public Ray RayThroughScreenPoint(Vector2 screenPoint, Vector2 screenSize)
     {
         var aspect = screenSize.X / MathF.Max(screenSize.Y, 1f);
         var ndcX = screenPoint.X / screenSize.X * 2f - 1f;
@@ -73,7 +70,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Where a world point appears on screen (pixels, origin bottom-left) and its depth.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    public Vector3 ProjectToScreen(Vector3 world, Vector2 screenSize)
     {
         var aspect = screenSize.X / MathF.Max(screenSize.Y, 1f);
         var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(aspect));

@@ -5,9 +5,9 @@ namespace Engine.Rendering;
 /// <summary>The renderer's bookkeeping for one mesh renderer: where it sits, its world-space copy, its place in a buffer.</summary>
 internal sealed class RenderEntry
 {
-    public RenderEntry(MeshRenderer renderer) => Renderer = renderer;
+    public RenderEntry(MeshView renderer) => Renderer = renderer;
 
-    public readonly MeshRenderer Renderer;
+    public readonly MeshView Renderer;
 
     public int RegistryIndex = -1;
 

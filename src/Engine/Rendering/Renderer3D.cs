@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// <see cref="ICustomDraw3D"/> components back to front. <see cref="DrawOverlays"/> draws the
 /// <see cref="IScreenOverlay"/>s; the window host calls it after the frame, on top of the UI.
 /// The projection is built from the camera's own matrices, so a pixel shows exactly what
-/// <see cref="Camera.ScreenPointToRay"/> hits. Does nothing while no window is open.
+/// <see cref="Camera.RayThroughScreenPoint"/> hits. Does nothing while no window is open.
 /// </summary>
 public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
 {

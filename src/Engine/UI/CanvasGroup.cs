@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>
 /// Opacity and input for a whole UI subtree. Groups nest: the opacity that reaches a graphic is
 /// the product of the groups above it, and it takes input or pointer hits only when every group
-/// above it allows that. A group with <see cref="ignoreParentGroups"/> starts the chain afresh.
+/// above it allows that. A group with <see cref="ignoresOuterGroups"/> starts the chain afresh.
 /// </summary>
 public sealed class CanvasGroup : Component
 {
@@ -14,9 +14,9 @@ public sealed class CanvasGroup : Component
     public bool interactable = true;
 
     /// <summary>Off: pointer hits pass through the subtree to whatever lies below it.</summary>
-    public bool blocksRaycasts = true;
+    public bool blocksPointerHits = true;
 
-    public bool ignoreParentGroups;
+    public bool ignoresOuterGroups;
 
     internal bool Counts => Enabled && !IsDestroyed;
 
@@ -31,7 +31,7 @@ public sealed class CanvasGroup : Component
                 if (c is CanvasGroup g && g.Counts)
                 {
                     a *= g.alpha;
-                    stop |= g.ignoreParentGroups;
+                    stop |= g.ignoresOuterGroups;
                 }
             if (stop) break;
         }
@@ -42,7 +42,7 @@ public sealed class CanvasGroup : Component
     public static bool AllowsInteraction(SceneObject obj) => AllOf(obj, static g => g.interactable);
 
     /// <summary>No group above or on <paramref name="obj"/> lets pointer hits through.</summary>
-    public static bool BlocksRaycasts(SceneObject obj) => AllOf(obj, static g => g.blocksRaycasts);
+    public static bool BlocksPointerHits(SceneObject obj) => AllOf(obj, static g => g.blocksPointerHits);
 
     private static bool AllOf(SceneObject obj, Func<CanvasGroup, bool> test)
     {
@@ -53,7 +53,7 @@ public sealed class CanvasGroup : Component
                 if (c is CanvasGroup g && g.Counts)
                 {
                     if (!test(g)) return false;
-                    stop |= g.ignoreParentGroups;
+                    stop |= g.ignoresOuterGroups;
                 }
             if (stop) break;
         }
@@ -61,7 +61,7 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>The state a subtree walk carries down from a parent object to its child.</summary>
-    internal readonly record struct State(float Alpha, bool Interactable, bool BlocksRaycasts)
+    internal readonly record struct State(float Alpha, bool Interactable, bool BlocksPointerHits)
     {
         public static readonly State Open = new(1f, true, true);
 
@@ -70,9 +70,9 @@ public sealed class CanvasGroup : Component
             var s = this;
             foreach (var c in obj.Components)
                 if (c is CanvasGroup g && g.Counts)
-                    s = g.ignoreParentGroups
-                        ? new State(g.alpha, g.interactable, g.blocksRaycasts)
-                        : new State(s.Alpha * g.alpha, s.Interactable && g.interactable, s.BlocksRaycasts && g.blocksRaycasts);
+                    s = g.ignoresOuterGroups
+                        ? new State(g.alpha, g.interactable, g.blocksPointerHits)
+                        : new State(s.Alpha * g.alpha, s.Interactable && g.interactable, s.BlocksPointerHits && g.blocksPointerHits);
             return s;
         }
     }

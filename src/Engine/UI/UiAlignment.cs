@@ -1,15 +1,15 @@
 namespace Engine.UI;
 
-/// <summary>Where content sits inside a rectangle: three rows (upper, middle, lower) of three columns.</summary>
+/// <summary>Where content sits inside a rectangle: three rows (top, middle, bottom) of three columns.</summary>
 public enum UiAlignment
 {
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Centre,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
 }

@@ -72,7 +72,7 @@ public sealed class UiCanvas : Component
         var centre = new Vector3(screen / 2f, 0f);
         if (Vector3.DistanceSquared(node.Position, centre) > 1e-6f) node.Position = centre;
         if (node.Rotation != Quaternion.Identity) node.Rotation = Quaternion.Identity;
-        var parentScale = node.Parent?.LossyScale ?? Vector3.One;
+        var parentScale = node.Parent?.WorldScale ?? Vector3.One;
         var scale = new Vector3(ScaleFactor / parentScale.X, ScaleFactor / parentScale.Y, 1f / parentScale.Z);
         if (node.LocalScale != scale) node.LocalScale = scale;
     }

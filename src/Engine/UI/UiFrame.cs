@@ -9,7 +9,7 @@ namespace Engine.UI;
 public static class UiFrame
 {
     /// <summary>A graphic in draw order with the canvas-group state that reaches it.</summary>
-    public readonly record struct Entry(UiGraphic Graphic, UiCanvas Canvas, float Alpha, bool Interactable, bool BlocksRaycasts);
+    public readonly record struct Entry(UiGraphic Graphic, UiCanvas Canvas, float Alpha, bool Interactable, bool BlocksPointerHits);
 
     /// <summary>Fits every root canvas to the screen and runs the layout groups, outer ones first.</summary>
     public static void Prepare(World world)
@@ -52,7 +52,7 @@ public static class UiFrame
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is UiGraphic g && g.IsRunning)
-                into.Add(new Entry(g, canvas, state.Alpha, state.Interactable, state.BlocksRaycasts));
+                into.Add(new Entry(g, canvas, state.Alpha, state.Interactable, state.BlocksPointerHits));
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, state, into);
     }

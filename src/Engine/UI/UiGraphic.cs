@@ -6,14 +6,14 @@ namespace Engine.UI;
 /// <summary>
 /// Something the UI draws in its object's rectangle node: an image, a raw image or a text. Graphics
 /// draw in tree order (a parent before its children, siblings in order) and the ray caster finds
-/// those with <see cref="raycastTarget"/> set, topmost first.
+/// those with <see cref="takesPointerHits"/> set, topmost first.
 /// </summary>
 public abstract class UiGraphic : Component
 {
     public Colour colour = Colour.White;
 
     /// <summary>Takes pointer hits (and so blocks whatever lies below it).</summary>
-    public bool raycastTarget = true;
+    public bool takesPointerHits = true;
 
     // the button that tints this graphic for its pressed and disabled states
     internal UiButton? tintedBy;

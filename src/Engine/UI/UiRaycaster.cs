@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Lets pointer hits reach the canvas on the same object, and answers which of its graphics lie
-/// under a screen point. Only graphics with <see cref="UiGraphic.raycastTarget"/> count, and none
+/// under a screen point. Only graphics with <see cref="UiGraphic.takesPointerHits"/> count, and none
 /// below a canvas group that does not block pointer hits.
 /// </summary>
 public sealed class UiRaycaster : Component
@@ -30,7 +30,7 @@ public sealed class UiRaycaster : Component
         for (var i = scratch.Count - 1; i >= 0; i--)
         {
             var e = scratch[i];
-            if (e.Graphic.raycastTarget && e.BlocksRaycasts && e.Graphic.ContainsScreenPoint(screenPoint)) hits.Add(e.Graphic);
+            if (e.Graphic.takesPointerHits && e.BlocksPointerHits && e.Graphic.ContainsScreenPoint(screenPoint)) hits.Add(e.Graphic);
         }
         scratch.Clear();
     }

@@ -105,7 +105,7 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         if (layout.Lines.Count == 0 || layout.Text.Length == 0) return 0;
         var face = layout.Face;
         var heightLocal = layout.FontSize * face.HeightPerEm;
-        var scale = node.LossyScale;
+        var scale = node.WorldScale;
         var pixelHeight = heightLocal * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (pixelHeight < 0.5f) return 0;
         if (fonts.Get(text.bold, pixelHeight, Report) is not { } font) return 0;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// A text drawn in the node's rectangle with the shipped font (DejaVu Sans). <see cref="fontSize"/>
 /// is the em size in reference units. Colour markup such as <c>&lt;color=white&gt;</c> colours its
 /// run when <see cref="richText"/> is on. Layout and measurement work without a window; only the
-/// drawing needs one. Texts take no pointer hits unless <see cref="UiGraphic.raycastTarget"/> is set.
+/// drawing needs one. Texts take no pointer hits unless <see cref="UiGraphic.takesPointerHits"/> is set.
 /// </summary>
 public sealed class UiText : UiGraphic
 {
@@ -15,15 +15,15 @@ public sealed class UiText : UiGraphic
 
     public float fontSize = 40f;
 
-    public UiAlignment alignment = UiAlignment.UpperLeft;
+    public UiAlignment alignment = UiAlignment.TopLeft;
 
     public bool bold;
 
     public bool richText = true;
 
-    public HorizontalOverflow horizontalOverflow = HorizontalOverflow.Wrap;
+    public WidthOverflow widthOverflow = WidthOverflow.Wrap;
 
-    public VerticalOverflow verticalOverflow = VerticalOverflow.Truncate;
+    public HeightOverflow heightOverflow = HeightOverflow.Truncate;
 
     /// <summary>Shrinks (or grows) the size between <see cref="minSize"/> and <see cref="maxSize"/> to the largest that fits.</summary>
     public bool bestFit;
@@ -43,7 +43,7 @@ public sealed class UiText : UiGraphic
 
     public UiText()
     {
-        raycastTarget = false;
+        takesPointerHits = false;
         colour = new Colour(0.2f, 0.2f, 0.2f, 1f);
     }
 
@@ -57,8 +57,8 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    public TextSettings Settings => new(fontSize, bold, alignment, horizontalOverflow == HorizontalOverflow.Wrap,
-        verticalOverflow == VerticalOverflow.Truncate, bestFit, minSize, maxSize, lineSpacing);
+    public TextSettings Settings => new(fontSize, bold, alignment, widthOverflow == WidthOverflow.Wrap,
+        heightOverflow == HeightOverflow.Truncate, bestFit, minSize, maxSize, lineSpacing);
 
     /// <summary>The text laid out in the node's rectangle now (cached until the text, the settings or the rectangle change).</summary>
     public TextLayout Layout()
@@ -78,7 +78,7 @@ public sealed class UiText : UiGraphic
     /// <summary>The height of the text wrapped to the node's width, at <see cref="fontSize"/>.</summary>
     public float PreferredHeight =>
         TextLayout.MeasureHeight(PlainText, bold, fontSize,
-            horizontalOverflow == HorizontalOverflow.Wrap ? Node?.Size.X ?? float.PositiveInfinity : float.PositiveInfinity, lineSpacing);
+            widthOverflow == WidthOverflow.Wrap ? Node?.Size.X ?? float.PositiveInfinity : float.PositiveInfinity, lineSpacing);
 
     private static bool reportedFontError;
 

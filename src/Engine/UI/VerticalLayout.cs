@@ -18,7 +18,7 @@ public sealed class VerticalLayout : Component
 
     public float spacing;
 
-    public UiAlignment childAlignment = UiAlignment.UpperLeft;
+    public UiAlignment childAlignment = UiAlignment.TopLeft;
 
     public bool controlChildWidth;
 

@@ -130,11 +130,11 @@ public sealed class RenderScene : IDisposable
         return camera;
     }
 
-    public MeshRenderer AddMesh(Mesh mesh, Colour colour, Vector3 position, string name = "piece", bool lit = true)
+    public MeshView AddMesh(Mesh mesh, Colour colour, Vector3 position, string name = "piece", bool lit = true)
     {
         var obj = World.CreateObject(name);
         obj.Placement.Position = position;
-        var r = obj.Add<MeshRenderer>();
+        var r = obj.Add<MeshView>();
         r.Mesh = mesh;
         r.Material = new Material(colour) { Lit = lit };
         return r;

@@ -31,9 +31,9 @@ public class RendererTests
         var picture = scene.Render(2);
         Assert.Equal(merged ? 1 : 0, scene.Stats.MergedPieces);
         var size = RenderScene.ScreenSize;
-        var top = camera.WorldToScreenPoint(new Vector3(0, 0.5f, 0), size);
-        var side = camera.WorldToScreenPoint(new Vector3(0.5f, 0, 0), size);
-        var front = camera.WorldToScreenPoint(new Vector3(0, 0, -0.5f), size);
+        var top = camera.ProjectToScreen(new Vector3(0, 0.5f, 0), size);
+        var side = camera.ProjectToScreen(new Vector3(0.5f, 0, 0), size);
+        var front = camera.ProjectToScreen(new Vector3(0, 0, -0.5f), size);
         var background = picture.At(5, 5);
         Assert.True(background.G > 120 && background.R < 80, $"corner should be the background, was {background}");
         foreach (var p in new[] { top, side, front })
@@ -98,12 +98,12 @@ public class RendererTests
 
         var picture = scene.Render();
         var (centre, count) = picture.Centroid(c => c.R > 200 && c.B > 200 && c.G < 60);
-        var expected = camera.WorldToScreenPoint(point, RenderScene.ScreenSize);
+        var expected = camera.ProjectToScreen(point, RenderScene.ScreenSize);
 
         Assert.True(count > 4, $"{name}: the marker was not drawn (expected near {expected})");
         Assert.True(Vector2.Distance(centre, new Vector2(expected.X, expected.Y)) < 1f,
             $"{name}: drawn at {centre}, the camera maths says {expected}");
-        var ray = camera.ScreenPointToRay(centre, RenderScene.ScreenSize);
+        var ray = camera.RayThroughScreenPoint(centre, RenderScene.ScreenSize);
         var along = Vector3.Dot(point - ray.Origin, ray.Direction);
         Assert.True(Vector3.Distance(ray.At(along), point) < 0.03f, $"{name}: the ray through the drawn pixel misses the point");
     }
@@ -178,8 +178,8 @@ public class RendererTests
             picture = scene.Render();
         }
         Assert.Equal(1, scene.Stats.MovingPieces);
-        var now = camera.WorldToScreenPoint(piece.Placement.Position, RenderScene.ScreenSize);
-        var old = camera.WorldToScreenPoint(new Vector3(-2, 0, 0), RenderScene.ScreenSize);
+        var now = camera.ProjectToScreen(piece.Placement.Position, RenderScene.ScreenSize);
+        var old = camera.ProjectToScreen(new Vector3(-2, 0, 0), RenderScene.ScreenSize);
         Assert.True(picture!.At(now.X, now.Y).R > 200, "the moving piece should be drawn where it is now");
         Assert.True(picture.At(old.X, old.Y).R < 30, "nothing should be left where it started");
 
@@ -196,7 +196,7 @@ public class RendererTests
         var camera = scene.AddCamera(new Vector3(0, 40, -1f), Vector3.Zero);
         camera.FieldOfView = 70f;
         var box = Mesh.Box(0.5f, 0.5f, 0.5f); // 24 vertices: 3,000 of them need two buffers
-        var pieces = new List<MeshRenderer>();
+        var pieces = new List<MeshView>();
         for (var i = 0; i < 3000; i++)
             pieces.Add(scene.AddMesh(box, new Colour(0.8f, 0.8f, 0.8f), new Vector3(i % 50 * 0.55f - 13.5f, 0, i / 50 * 0.55f - 16.5f), lit: false));
         var last = pieces[^1];
@@ -236,8 +236,8 @@ public class RendererTests
         scene.World.GetService<TextureCache>()!.Smooth = false;
 
         var size = RenderScene.ScreenSize;
-        var leftX = camera.WorldToScreenPoint(new Vector3(-1, 0, 0), size);
-        var rightX = camera.WorldToScreenPoint(new Vector3(1, 0, 0), size);
+        var leftX = camera.ProjectToScreen(new Vector3(-1, 0, 0), size);
+        var rightX = camera.ProjectToScreen(new Vector3(1, 0, 0), size);
         var first = scene.Render();
         SetPixel(texture, 0, 0, 255, 0);
         texture.MarkChanged();
@@ -292,17 +292,17 @@ public class RendererTests
         }
     }
 
-    private static List<MeshRenderer> Grid(RenderScene scene, int side, Mesh mesh, Colour colour)
+    private static List<MeshView> Grid(RenderScene scene, int side, Mesh mesh, Colour colour)
     {
-        var list = new List<MeshRenderer>();
+        var list = new List<MeshView>();
         for (var i = 0; i < side * side; i++)
             list.Add(scene.AddMesh(mesh, colour, new Vector3((i % side - side / 2f) * 0.7f, 0, (i / side - side / 2f) * 0.7f)));
         return list;
     }
 
-    private static Vector2 Screen(Camera camera, MeshRenderer piece)
+    private static Vector2 Screen(Camera camera, MeshView piece)
     {
-        var p = camera.WorldToScreenPoint(piece.Placement.Position, RenderScene.ScreenSize);
+        var p = camera.ProjectToScreen(piece.Placement.Position, RenderScene.ScreenSize);
         return new Vector2(p.X, p.Y);
     }
 

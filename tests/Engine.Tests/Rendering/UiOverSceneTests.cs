@@ -36,7 +36,7 @@ public class UiOverSceneTests
         panel.Add(new UiImage { colour = Colour.White });
         var label = panel.CreateNode("label");
         label.Rect().FillParent();
-        label.Add(new UiText { text = "MMMMMMMM", fontSize = 150, bold = true, colour = Colour.Black, alignment = UiAlignment.MiddleCenter });
+        label.Add(new UiText { text = "MMMMMMMM", fontSize = 150, bold = true, colour = Colour.Black, alignment = UiAlignment.Centre });
         // a half-transparent blue square, below the panel, inside a group at alpha 0.5
         var group = canvas.CreateNode("group");
         group.Rect().FillParent();

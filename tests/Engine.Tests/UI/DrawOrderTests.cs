@@ -36,16 +36,16 @@ public class DrawOrderTests
         middle.Add(new CanvasGroup { alpha = 0.4f, interactable = false });
         var inner = UiFixture.Square(middle, "inner");
         var fresh = UiFixture.Square(middle, "fresh");
-        fresh.Add(new CanvasGroup { alpha = 0.9f, ignoreParentGroups = true });
+        fresh.Add(new CanvasGroup { alpha = 0.9f, ignoresOuterGroups = true });
         var off = UiFixture.Square(ui.Canvas, "off");
-        off.Add(new CanvasGroup { alpha = 0.1f, interactable = false, blocksRaycasts = false }).Enabled = false;
+        off.Add(new CanvasGroup { alpha = 0.1f, interactable = false, blocksPointerHits = false }).Enabled = false;
 
         var entries = UiFrame.DrawList(ui.World).ToDictionary(e => e.Graphic.Owner.Name);
 
         Assert.Equal(0.5f, entries["outer"].Alpha, 5);
         Assert.Equal(0.2f, entries["inner"].Alpha, 5);
         Assert.False(entries["inner"].Interactable);
-        Assert.True(entries["inner"].BlocksRaycasts);
+        Assert.True(entries["inner"].BlocksPointerHits);
         Assert.Equal(0.9f, entries["fresh"].Alpha, 5);
         Assert.True(entries["fresh"].Interactable);
         Assert.Equal(1f, entries["off"].Alpha, 5);

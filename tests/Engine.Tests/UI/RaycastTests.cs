@@ -49,7 +49,7 @@ public class RaycastTests
     public void OnlyRunningTargetsOnCanvasesWithARayCasterAreHit()
     {
         using var s = new Scene();
-        s.Badge.Get<UiImage>()!.raycastTarget = false;
+        s.Badge.Get<UiImage>()!.takesPointerHits = false;
         s.Button.Active = false;
         s.Panel.Add(new UiText { text = "Title" });
         s.Background.Get<UiImage>()!.Enabled = false;
@@ -89,13 +89,13 @@ public class RaycastTests
 
         Assert.Equal(["inner", "overlay", "badge", "button", "panel", "background"], s.Hits(545, 965));
 
-        group.blocksRaycasts = false;
+        group.blocksPointerHits = false;
         Assert.Equal(["badge", "button", "panel", "background"], s.Hits(545, 965));
 
         // nested groups: blocking below a non-blocking group does not bring the hits back, unless it ignores its parents
-        var innerGroup = inner.Add(new CanvasGroup { blocksRaycasts = true });
+        var innerGroup = inner.Add(new CanvasGroup { blocksPointerHits = true });
         Assert.Equal(["badge", "button", "panel", "background"], s.Hits(545, 965));
-        innerGroup.ignoreParentGroups = true;
+        innerGroup.ignoresOuterGroups = true;
         Assert.Equal(["inner", "badge", "button", "panel", "background"], s.Hits(545, 965));
     }
 

@@ -66,14 +66,14 @@ public class TextTests
         Assert.True(text.Layout().Lines.Count > 1);
         Assert.All(text.Layout().Lines, l => Assert.True(l.Width <= hello + 20 + 0.01f));
 
-        text.horizontalOverflow = HorizontalOverflow.Overflow;
+        text.widthOverflow = WidthOverflow.Overflow;
         Assert.Single(text.Layout().Lines);
     }
 
     [Theory]
-    [InlineData(UiAlignment.UpperLeft, 0f, 1f)]
-    [InlineData(UiAlignment.MiddleCenter, 0.5f, 0.5f)]
-    [InlineData(UiAlignment.LowerRight, 1f, 0f)]
+    [InlineData(UiAlignment.TopLeft, 0f, 1f)]
+    [InlineData(UiAlignment.Centre, 0.5f, 0.5f)]
+    [InlineData(UiAlignment.BottomRight, 1f, 0f)]
     public void TheBlockSitsInTheRectangleByItsAlignment(UiAlignment alignment, float fx, float fy)
     {
         using var ui = new UiFixture();
@@ -98,7 +98,7 @@ public class TextTests
         Assert.Single(text.Layout().Lines);
         text.Node!.Height = lineHeight * 2.5f;
         Assert.Equal(2, text.Layout().Lines.Count);
-        text.verticalOverflow = VerticalOverflow.Overflow;
+        text.heightOverflow = HeightOverflow.Overflow;
         Assert.Equal(3, text.Layout().Lines.Count);
     }
 

@@ -41,7 +41,7 @@ public class VerticalLayoutTests
         ui.Host.Frame();
         UiAssert.Close(new UiRect(110, 1235, 200, 50), b.Rect().ScreenRect);
 
-        layout.childAlignment = UiAlignment.LowerCenter;
+        layout.childAlignment = UiAlignment.Bottom;
         layout.controlChildWidth = true;
         layout.forceExpandWidth = true;
         layout.Layout();

@@ -74,10 +74,10 @@ public sealed class DemoSceneTests
             var card = controller.fadePanel!;
             Tap(host, world.FindObject("FadeButton")!);
             Assert.True(host.Until(() => card.alpha == 0f, 120), $"alpha {card.alpha}");
-            Assert.False(card.blocksRaycasts);
+            Assert.False(card.blocksPointerHits);
             Tap(host, world.FindObject("FadeButton")!);
             Assert.True(host.Until(() => card.alpha == 1f, 120), $"alpha {card.alpha}");
-            Assert.True(card.blocksRaycasts);
+            Assert.True(card.blocksPointerHits);
 
             Assert.All(controller.confetti, c => Assert.Equal(0, c.ParticleCount));
             Tap(host, world.FindObject("ConfettiButton")!);

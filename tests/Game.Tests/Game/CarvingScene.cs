@@ -97,7 +97,7 @@ public sealed class CarvingScene : IDisposable
     /// <summary>Frames run since the level copy's first frame (1 on that frame).</summary>
     public long LevelFrames => World.Frame - LevelFrame;
 
-    public static Colour ColourOf(SceneObject piece) => piece.Get<MeshRenderer>()!.Material.Colour;
+    public static Colour ColourOf(SceneObject piece) => piece.Get<MeshView>()!.Material.Colour;
 
     public static PhysicsBody BodyOf(SceneObject piece) => piece.Get<PhysicsBody>()!;
 
@@ -107,7 +107,7 @@ public sealed class CarvingScene : IDisposable
     public Vector2 PointerAiming(Vector3 target)
     {
         var camera = Camera.Main(World)!;
-        var screen = camera.WorldToScreenPoint(target, ScreenSize);
+        var screen = camera.ProjectToScreen(target, ScreenSize);
         return new Vector2(screen.X, screen.Y - Drag.AimAbove);
     }
 
@@ -171,7 +171,7 @@ public sealed class CarvingScene : IDisposable
             var piece = disc.CreateChild($"piece {x} {z}");
             piece.Tag = "sugar";
             piece.Placement.LocalPosition = new Vector3(x, PieceY, z);
-            piece.Add(new MeshRenderer { Mesh = Mesh.Box(0.8f, PieceHeight, 0.8f), Material = new Material(Normal) });
+            piece.Add(new MeshView { Mesh = Mesh.Box(0.8f, PieceHeight, 0.8f), Material = new Material(Normal) });
             piece.Add(new BoxCollider { size = new Vector3(0.8f, PieceHeight, 0.8f) });
             piece.Add(new PhysicsBody { isKinematic = true, mass = 1f });
             piece.Add(new Sugar());

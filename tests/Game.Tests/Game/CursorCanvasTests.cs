@@ -308,6 +308,6 @@ public sealed class CursorCanvasTests
     {
         using var o = new Overlay();
         o.Host.Frame();
-        Assert.All(o.Root.GetAllInSubtree<UiGraphic>(includeInactive: true), g => Assert.False(g.raycastTarget));
+        Assert.All(o.Root.GetAllInSubtree<UiGraphic>(includeInactive: true), g => Assert.False(g.takesPointerHits));
     }
 }

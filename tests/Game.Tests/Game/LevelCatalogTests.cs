@@ -41,7 +41,7 @@ public sealed class LevelCatalogTests
         var design = LevelCatalog.Designs[index];
         var template = LevelBuilder.Build(design, index + 1);
         var templatePieces = template.Get<SugarManager>()!;
-        var templateMaterials = templatePieces.targetSugar.Select(p => p.Get<MeshRenderer>()!.Material).ToHashSet(ReferenceEqualityComparer.Instance);
+        var templateMaterials = templatePieces.targetSugar.Select(p => p.Get<MeshView>()!.Material).ToHashSet(ReferenceEqualityComparer.Instance);
 
         var level = world.CopyTemplate(template);
         var manager = level.Get<SugarManager>()!;
@@ -59,9 +59,9 @@ public sealed class LevelCatalogTests
             Assert.NotNull(p.Get<Sugar>());
             Assert.NotNull(p.Get<ConvexCollider>());
             Assert.True(p.Get<PhysicsBody>()!.isKinematic);
-            Assert.Equal(design.Palette.Sugar, p.Get<MeshRenderer>()!.Material.Colour);
+            Assert.Equal(design.Palette.Sugar, p.Get<MeshView>()!.Material.Colour);
         });
-        var materials = pieces.Select(p => p.Get<MeshRenderer>()!.Material).ToList();
+        var materials = pieces.Select(p => p.Get<MeshView>()!.Material).ToList();
         Assert.Equal(pieces.Count, materials.Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.DoesNotContain(materials, m => templateMaterials.Contains(m));
 
@@ -96,12 +96,12 @@ public sealed class LevelCatalogTests
 
         Assert.All(manager.targetSugar.Concat(manager.middleSugar), p =>
         {
-            var aim = camera.WorldToScreenPoint(TopOf(p), Screen);
+            var aim = camera.ProjectToScreen(TopOf(p), Screen);
             Assert.InRange(aim.X, 10f, Screen.X - 10f);
             // the finger stays above the Sweep and Done buttons along the bottom edge
             Assert.InRange(aim.Y - Drag.AimAbove, 150f, Screen.Y - Drag.AimAbove);
         });
-        var rest = camera.WorldToScreenPoint(level.FindChild("Needle")!.Placement.Position, Screen);
+        var rest = camera.ProjectToScreen(level.FindChild("Needle")!.Placement.Position, Screen);
         Assert.InRange(rest.X, 0f, Screen.X);
         Assert.InRange(rest.Y, 0f, Screen.Y);
     }
@@ -144,7 +144,7 @@ public sealed class LevelCatalogTests
         {
             var body = piece.Get<PhysicsBody>()!;
             if (!body.isKinematic) continue;
-            var aim = camera.WorldToScreenPoint(TopOf(piece), Screen);
+            var aim = camera.ProjectToScreen(TopOf(piece), Screen);
             host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
             Assert.True(host.Until(() => !body.isKinematic, 40), $"{piece.Name} did not break");
             host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);

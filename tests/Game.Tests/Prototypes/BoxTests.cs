@@ -16,7 +16,7 @@ public sealed class BoxTests
     private static SceneObject Painted(World world, string name, Colour colour)
     {
         var obj = world.CreateObject(name);
-        obj.Add(new MeshRenderer { Material = new Material(colour) });
+        obj.Add(new MeshView { Material = new Material(colour) });
         return obj;
     }
 
@@ -28,7 +28,7 @@ public sealed class BoxTests
         using var world = new World();
         var host = new HeadlessHost(world);
         var box = world.Place(RunnerScene.BoxTemplate());
-        box.Get<MeshRenderer>()!.Material.Colour = Red;
+        box.Get<MeshView>()!.Material.Colour = Red;
         var component = box.Get<Box>()!;
         var red = Painted(world, "red tile", Red);
         var blue = Painted(world, "blue tile", Blue);
@@ -38,11 +38,11 @@ public sealed class BoxTests
 
         world.DeliverContact(blue, box, Vector3.Zero);
         Assert.True(component.particle.IsEmitting);
-        Assert.Same(blue.Get<MeshRenderer>()!.Material, component.material);
+        Assert.Same(blue.Get<MeshView>()!.Material, component.material);
         Assert.Equal(0, Same(world));
 
         world.DeliverContact(box, red, Vector3.Zero);
-        Assert.Same(red.Get<MeshRenderer>()!.Material, component.material);
+        Assert.Same(red.Get<MeshView>()!.Material, component.material);
         Assert.Equal(1, Same(world));
 
         // the puff plays again on a later contact once the last one is over
@@ -64,7 +64,7 @@ public sealed class BoxTests
         tile.Add(new BoxCollider { size = new Vector3(6f, 1f, 2f), centre = new Vector3(0f, -0.5f, 0f) });
         var box = world.Place(RunnerScene.BoxTemplate());
         box.Placement.Position = new Vector3(0f, 1.5f, 0f);
-        box.Get<MeshRenderer>()!.Material.Colour = Blue;
+        box.Get<MeshView>()!.Material.Colour = Blue;
         host.Frame();
 
         var body = box.Get<PhysicsBody>()!;
@@ -72,7 +72,7 @@ public sealed class BoxTests
         body.ApplyImpulse(new Vector3(0f, -1f, 0f));
         var component = box.Get<Box>()!;
         Assert.True(host.Until(() => component.material is not null, 120), "the box never touched the tile");
-        Assert.Same(tile.Get<MeshRenderer>()!.Material, component.material);
+        Assert.Same(tile.Get<MeshView>()!.Material, component.material);
         Assert.True(box.GetInSubtree<ParticleEmitter>()!.IsEmitting);
         Assert.Equal(1, Same(world));
 

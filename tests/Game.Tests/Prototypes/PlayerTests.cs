@@ -7,7 +7,7 @@ namespace Game.Tests.Prototypes;
 
 public sealed class PlayerTests
 {
-    private static Colour ColourOf(SceneObject box) => box.Get<MeshRenderer>()!.Material.Colour;
+    private static Colour ColourOf(SceneObject box) => box.Get<MeshView>()!.Material.Colour;
 
     // frames until the runner carries a box again, at most a second's worth
     private static int FramesUntilCarrying(RunnerRig rig)

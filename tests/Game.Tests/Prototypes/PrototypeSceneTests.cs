@@ -61,7 +61,7 @@ public sealed class PrototypeSceneTests
         Assert.Null(firstBox.Parent);
         var landed = firstBox.Get<Box>()!;
         Assert.True(host.Until(() => landed.material is not null, 90), "the dropped box never touched the road");
-        var tile = world.FindAll<Engine.Rendering.MeshRenderer>().First(r => r.Material == landed.material).Owner;
+        var tile = world.FindAll<Engine.Rendering.MeshView>().First(r => r.Material == landed.material).Owner;
         Assert.StartsWith("Tile ", tile.Name);
         Assert.True(firstBox.GetInSubtree<Engine.Particles.ParticleEmitter>()!.IsEmitting);
         Assert.NotNull(player.box);

@@ -24,7 +24,7 @@ public sealed class RunnerRig : IDisposable
         Host = new HeadlessHost(World, 1f / 60f);
         Floor = World.CreateObject("Floor");
         Floor.Add(new BoxCollider { size = new Vector3(20f, 2f, 200f), centre = new Vector3(0, -1f, 0) });
-        Floor.Add(new MeshRenderer { Material = new Material(Colour.FromHex("#808080")) });
+        Floor.Add(new MeshView { Material = new Material(Colour.FromHex("#808080")) });
 
         var runner = new SceneObject("Runner");
         runner.Placement.LocalPosition = new Vector3(0f, RunnerScene.CarryHeight, 0f);

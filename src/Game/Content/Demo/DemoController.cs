@@ -96,7 +96,7 @@ public sealed class DemoController : Component
         var group = fadePanel;
         // a hidden panel takes no taps; a shown one takes them at once, while it fades in
         group.interactable = PanelShown;
-        group.blocksRaycasts = PanelShown;
+        group.blocksPointerHits = PanelShown;
         fade?.Kill();
         fade = World.Tweens.Float(group.Owner, () => group.alpha, a => group.alpha = a, PanelShown ? 1f : 0f, fadeSeconds, Ease.InOutQuad);
     }

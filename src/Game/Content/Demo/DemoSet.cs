@@ -89,16 +89,16 @@ public static class DemoSet
             bounciness = 0.45f,
         });
         var top = table.CreateChild("Top");
-        top.Add(new MeshRenderer { Mesh = Mesh.Plane(TableWidth, TableDepth), Material = new Material(Colour.White) { Texture = WoodTexture.TableTop } });
+        top.Add(new MeshView { Mesh = Mesh.Plane(TableWidth, TableDepth), Material = new Material(Colour.White) { Texture = WoodTexture.TableTop } });
         var slab = table.CreateChild("Slab");
         slab.Placement.LocalPosition = new Vector3(0f, -0.19f, 0f);
-        slab.Add(new MeshRenderer { Mesh = Mesh.Box(TableWidth + 0.08f, 0.36f, TableDepth + 0.08f), Material = new Material(TableEdge) });
+        slab.Add(new MeshView { Mesh = Mesh.Box(TableWidth + 0.08f, 0.36f, TableDepth + 0.08f), Material = new Material(TableEdge) });
         var leg = Mesh.Box(0.5f, 5f, 0.5f);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
             var l = table.CreateChild("Leg");
             l.Placement.LocalPosition = new Vector3(x * (TableWidth / 2f - 0.6f), -2.85f, z * (TableDepth / 2f - 0.6f));
-            l.Add(new MeshRenderer { Mesh = leg, Material = new Material(TableEdge) });
+            l.Add(new MeshView { Mesh = leg, Material = new Material(TableEdge) });
         }
         return table;
     }
@@ -129,14 +129,14 @@ public static class DemoSet
                 var piece = pieces.CreateChild($"Piece {n++}");
                 piece.Placement.LocalPosition = new Vector3(x, PieceHeight / 2f, z);
                 var colour = Candy[Modulo(q * 2 + r * 3 + ring, Candy.Length)];
-                piece.Add(new MeshRenderer { Mesh = mesh, Material = new Material(colour) });
+                piece.Add(new MeshView { Mesh = mesh, Material = new Material(colour) });
                 piece.Add(new ConvexCollider { points = points, friction = 0.6f, bounciness = 0.45f });
                 var body = piece.Add(new PhysicsBody { isKinematic = true, mass = 1f });
                 var demo = piece.Add(new DemoPiece { body = body, controller = controller });
                 if (ring == Rings) controller.pieces.Add(demo);
 
                 var shadow = shadows.CreateChild($"Shadow {n}");
-                shadow.Add(new MeshRenderer { Mesh = shadowMesh, Material = new Material(new Colour(0.23f, 0.11f, 0.04f, 0.38f)) { Lit = false } });
+                shadow.Add(new MeshView { Mesh = shadowMesh, Material = new Material(new Colour(0.23f, 0.11f, 0.04f, 0.38f)) { Lit = false } });
                 shadow.Add(new DemoShadow { target = piece.Placement, lightDirection = SunDirection });
             }
         }
@@ -148,13 +148,13 @@ public static class DemoSet
         candle.Placement.LocalPosition = at;
         var dish = candle.CreateChild("Dish");
         dish.Placement.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        dish.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.36f, 0.06f, 28), Material = new Material(Brass) });
+        dish.Add(new MeshView { Mesh = Mesh.Cylinder(0.36f, 0.06f, 28), Material = new Material(Brass) });
         var wax = candle.CreateChild("Wax");
         wax.Placement.LocalPosition = new Vector3(0f, 0.41f, 0f);
-        wax.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.17f, 0.7f, 24), Material = new Material(Wax) });
+        wax.Add(new MeshView { Mesh = Mesh.Cylinder(0.17f, 0.7f, 24), Material = new Material(Wax) });
         var wick = candle.CreateChild("Wick");
         wick.Placement.LocalPosition = new Vector3(0f, 0.8f, 0f);
-        wick.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.015f, 0.09f, 6), Material = new Material(Colour.FromHex("#3A2418")) });
+        wick.Add(new MeshView { Mesh = Mesh.Cylinder(0.015f, 0.09f, 6), Material = new Material(Colour.FromHex("#3A2418")) });
 
         var flame = candle.CreateChild("Flame");
         flame.Placement.LocalPosition = new Vector3(0f, 0.84f, 0f);
@@ -177,10 +177,10 @@ public static class DemoSet
         cannon.Placement.Rotation = Rotations.FromEulerDegrees(12f, 0f, -26f * inward);
         var tube = cannon.CreateChild("Tube");
         tube.Placement.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        tube.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.16f, 0.6f, 20), Material = new Material(Cannon) });
+        tube.Add(new MeshView { Mesh = Mesh.Cylinder(0.16f, 0.6f, 20), Material = new Material(Cannon) });
         var rim = cannon.CreateChild("Rim");
         rim.Placement.LocalPosition = new Vector3(0f, 0.62f, 0f);
-        rim.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.19f, 0.06f, 20), Material = new Material(Colour.FromHex("#FFD25C")) });
+        rim.Add(new MeshView { Mesh = Mesh.Cylinder(0.19f, 0.06f, 20), Material = new Material(Colour.FromHex("#FFD25C")) });
         var mouth = cannon.CreateChild("Mouth");
         mouth.Placement.LocalPosition = new Vector3(0f, 0.66f, 0f);
         var emitter = ParticlePresets.Confetti();

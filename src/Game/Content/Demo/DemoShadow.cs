@@ -20,9 +20,9 @@ public sealed class DemoShadow : Component
 
     public float alpha = 0.38f;
 
-    private MeshRenderer? patch;
+    private MeshView? patch;
 
-    protected override void OnCreated() => patch = Get<MeshRenderer>();
+    protected override void OnCreated() => patch = Get<MeshView>();
 
     protected override void OnAfterFrame()
     {

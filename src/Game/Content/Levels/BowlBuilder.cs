@@ -28,10 +28,10 @@ public static class BowlBuilder
             profile.Add(new Vector2(radius * MathF.Cos(a), standHeight * 0.2f + height * MathF.Sin(a)));
         }
         profile[^1] = new Vector2(0, profile[^1].Y);
-        shell.Add(new MeshRenderer { Mesh = Mesh.Lathe(profile, 48, "bowl", smoothAll: true), Material = new Material(Steel), Batched = false });
+        shell.Add(new MeshView { Mesh = Mesh.Lathe(profile, 48, "bowl", smoothAll: true), Material = new Material(Steel), Batched = false });
         var knob = bowl.CreateChild("knob");
         knob.Placement.LocalPosition = new Vector3(0, standHeight * 0.2f + height + 0.12f, 0);
-        knob.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.22f, 16, 10), Material = new Material(Knob), Batched = false });
+        knob.Add(new MeshView { Mesh = Mesh.Sphere(0.22f, 16, 10), Material = new Material(Knob), Batched = false });
 
         var lift = AnimationClip.Create("bowlUp")
             .Position("", Interpolation.Smooth,

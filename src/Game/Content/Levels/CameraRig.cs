@@ -42,7 +42,7 @@ public static class CameraRig
     public static Vector3 PointOnScreen(SceneObject camera, Vector2 share, float y)
     {
         var size = new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
-        var ray = camera.Get<Camera>()!.ScreenPointToRay(share * size, size);
+        var ray = camera.Get<Camera>()!.RayThroughScreenPoint(share * size, size);
         return ray.At((y - ray.Origin.Y) / ray.Direction.Y);
     }
 

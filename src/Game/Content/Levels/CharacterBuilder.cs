@@ -80,6 +80,6 @@ public static class CharacterBuilder
         var part = parent.CreateChild(name);
         part.Placement.LocalPosition = position;
         // the figure moves all the time once it cheers: keep it out of the merged still buffers
-        part.Add(new MeshRenderer { Mesh = mesh, Material = new Material(colour), Batched = false });
+        part.Add(new MeshView { Mesh = mesh, Material = new Material(colour), Batched = false });
     }
 }

@@ -102,7 +102,7 @@ public static class LevelBuilder
             var obj = disc.CreateChild($"sugar {index++} {piece.Kind}");
             obj.Tag = SugarTag;
             obj.Placement.LocalPosition = new Vector3(piece.Centre.X, 0, piece.Centre.Y);
-            obj.Add(new MeshRenderer { Mesh = mesh, Material = new Material(colour) });
+            obj.Add(new MeshView { Mesh = mesh, Material = new Material(colour) });
             obj.Add(new ConvexCollider { points = points, friction = 0.6f });
             obj.Add(new PhysicsBody { isKinematic = true, mass = PieceMass });
             obj.Add(new Sugar());

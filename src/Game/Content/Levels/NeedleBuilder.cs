@@ -29,13 +29,13 @@ public static class NeedleBuilder
         var tip = body.CreateChild("tip");
         tip.Placement.LocalPosition = new Vector3(0, 0.11f, 0);
         tip.Placement.LocalEulerAngles = new Vector3(180f, 0, 0);
-        tip.Add(new MeshRenderer { Mesh = Mesh.Cone(0.035f, 0.22f, 12), Material = steel.Copy(), Batched = false });
+        tip.Add(new MeshView { Mesh = Mesh.Cone(0.035f, 0.22f, 12), Material = steel.Copy(), Batched = false });
         var shaft = body.CreateChild("shaft");
         shaft.Placement.LocalPosition = new Vector3(0, 0.22f + 0.85f, 0);
-        shaft.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.035f, 1.7f, 12), Material = steel.Copy(), Batched = false });
+        shaft.Add(new MeshView { Mesh = Mesh.Cylinder(0.035f, 1.7f, 12), Material = steel.Copy(), Batched = false });
         var bead = body.CreateChild("bead");
         bead.Placement.LocalPosition = new Vector3(0, 2.02f, 0);
-        bead.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.14f, 16, 10), Material = new Material(Bead), Batched = false });
+        bead.Add(new MeshView { Mesh = Mesh.Sphere(0.14f, 16, 10), Material = new Material(Bead), Batched = false });
 
         var work = AnimationClip.Create("needleWork")
             .Position("body", (0f, Vector3.Zero), (0.05f, new Vector3(0, 0.07f, 0)), (0.1f, Vector3.Zero))

@@ -28,10 +28,10 @@ public static class Scenery
         table.Add(new BoxCollider { size = new Vector3(60f, TableThickness, 60f), centre = new Vector3(0, -TableThickness / 2f, 0), friction = 0.8f });
         var top = table.CreateChild("Top");
         top.Placement.LocalPosition = new Vector3(0, -0.3f, 0);
-        top.Add(new MeshRenderer { Mesh = Mesh.Box(40f, 0.6f, 40f), Material = new Material(Wood) });
+        top.Add(new MeshView { Mesh = Mesh.Box(40f, 0.6f, 40f), Material = new Material(Wood) });
         var mat = table.CreateChild("Mat");
         mat.Placement.LocalPosition = new Vector3(0, 0.005f, 0);
-        mat.Add(new MeshRenderer { Mesh = Mesh.Cylinder(4.1f, 0.01f, 48), Material = new Material(Mat) });
+        mat.Add(new MeshView { Mesh = Mesh.Cylinder(4.1f, 0.01f, 48), Material = new Material(Mat) });
         return table;
     }
 
@@ -46,6 +46,6 @@ public static class Scenery
             new(discRadius - 0.12f, height),
             new(discRadius - 0.12f, 0.01f),
         ];
-        stand.Add(new MeshRenderer { Mesh = Mesh.Lathe(profile, 64, "tin ring"), Material = new Material(Tin) });
+        stand.Add(new MeshView { Mesh = Mesh.Lathe(profile, 64, "tin ring"), Material = new Material(Tin) });
     }
 }

@@ -29,13 +29,13 @@ public static class CursorOverlay
         // the ring first, so it draws under the cursor; it is off until the canvas turns it on
         var ring = root.CreateNode("Highlight");
         Size(ring, RingSize);
-        ring.Add(new UiImage { sprite = OverlaySprites.Ring, colour = Colour.White, raycastTarget = false });
+        ring.Add(new UiImage { sprite = OverlaySprites.Ring, colour = Colour.White, takesPointerHits = false });
         ring.Active = false;
 
         var pop = root.CreateNode("ClickPop");
         Size(pop, PopSize);
         pop.Rect().LocalScale = Vector3.Zero;
-        pop.Add(new UiImage { sprite = OverlaySprites.Pop, colour = Colour.White, raycastTarget = false });
+        pop.Add(new UiImage { sprite = OverlaySprites.Pop, colour = Colour.White, takesPointerHits = false });
         var animator = pop.Add(new Animator { machine = clickMachine.Value });
 
         var holder = root.CreateNode("CursorHolder");
@@ -46,7 +46,7 @@ public static class CursorOverlay
 
         var cursor = holder.CreateNode("Cursor");
         Size(cursor, CursorSize);
-        var cursorImage = cursor.Add(new UiImage { colour = Colour.White, raycastTarget = false });
+        var cursorImage = cursor.Add(new UiImage { colour = Colour.White, takesPointerHits = false });
 
         root.Add(new CursorCanvas
         {

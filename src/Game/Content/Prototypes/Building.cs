@@ -30,10 +30,10 @@ public static class Building
 
         var intact = building.CreateChild("Intact");
         intact.Placement.LocalPosition = new Vector3(0, height / 2f, 0);
-        intact.Add(new MeshRenderer { Mesh = Mesh.Box(width, height, depth), Material = new Material(wall) });
+        intact.Add(new MeshView { Mesh = Mesh.Box(width, height, depth), Material = new Material(wall) });
         var roof = intact.CreateChild("Roof");
         roof.Placement.LocalPosition = new Vector3(0, height / 2f + 0.08f, 0);
-        roof.Add(new MeshRenderer { Mesh = Mesh.Box(width + 0.12f, 0.16f, depth + 0.12f), Material = new Material(Roof) });
+        roof.Add(new MeshView { Mesh = Mesh.Box(width + 0.12f, 0.16f, depth + 0.12f), Material = new Material(Roof) });
         for (var c = 0; c < columns; c++)
             for (var f = 0; f < floors; f++)
                 AddWindows(intact, CellCentre(c, f, columns) - new Vector3(0, height / 2f, 0), depth, c == 0);
@@ -46,7 +46,7 @@ public static class Building
                 var part = building.CreateChild($"Part {c},{f}");
                 part.Tag = BuildDestroyer.PartTag;
                 part.Placement.LocalPosition = CellCentre(c, f, columns);
-                part.Add(new MeshRenderer { Mesh = bar, Material = new Material(Shade(wall, c, f)) });
+                part.Add(new MeshView { Mesh = bar, Material = new Material(Shade(wall, c, f)) });
                 part.Add(new BoxCollider { size = new Vector3(Cell * 0.96f, Cell * 0.96f, depth - 0.02f), friction = 0.6f });
                 part.Add(new PhysicsBody { isKinematic = true, mass = 0.6f });
                 part.Add(new Debris());
@@ -65,14 +65,14 @@ public static class Building
     {
         var front = on.CreateChild("Window");
         front.Placement.LocalPosition = cell + new Vector3(0, 0.05f, -depth / 2f - 0.01f);
-        front.Add(new MeshRenderer { Mesh = Mesh.Box(0.46f, 0.5f, 0.02f), Material = new Material(Window) });
+        front.Add(new MeshView { Mesh = Mesh.Box(0.46f, 0.5f, 0.02f), Material = new Material(Window) });
         if (!roadSide) return;
         var sideX = centredOnBar ? -Cell * 0.97f / 2f - 0.01f : cell.X - Cell / 2f - 0.01f;
         for (var k = -1; k <= 1; k += 2)
         {
             var side = on.CreateChild("SideWindow");
             side.Placement.LocalPosition = new Vector3(sideX, cell.Y + 0.05f, cell.Z + k * depth / 4f);
-            side.Add(new MeshRenderer { Mesh = Mesh.Box(0.02f, 0.5f, 0.42f), Material = new Material(Window) });
+            side.Add(new MeshView { Mesh = Mesh.Box(0.02f, 0.5f, 0.42f), Material = new Material(Window) });
         }
     }
 

@@ -28,29 +28,29 @@ public static class Figure
 
         var torso = rig.CreateChild("Torso");
         torso.Placement.LocalPosition = new Vector3(0, 1.0f, 0);
-        torso.Add(new MeshRenderer { Mesh = Mesh.Box(0.56f, 0.6f, 0.32f), Material = new Material(shirt), Batched = false });
+        torso.Add(new MeshView { Mesh = Mesh.Box(0.56f, 0.6f, 0.32f), Material = new Material(shirt), Batched = false });
         var belt = rig.CreateChild("Belt");
         belt.Placement.LocalPosition = new Vector3(0, 0.72f, 0);
-        belt.Add(new MeshRenderer { Mesh = Mesh.Box(0.58f, 0.12f, 0.34f), Material = new Material(Trousers), Batched = false });
+        belt.Add(new MeshView { Mesh = Mesh.Box(0.58f, 0.12f, 0.34f), Material = new Material(Trousers), Batched = false });
 
         var neck = rig.CreateChild("Neck");
         neck.Placement.LocalPosition = new Vector3(0, 1.32f, 0);
         var head = neck.CreateChild("Head");
         head.Placement.LocalPosition = new Vector3(0, 0.16f, 0);
-        head.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.25f, 20, 14), Material = new Material(Skin), Batched = false });
+        head.Add(new MeshView { Mesh = Mesh.Sphere(0.25f, 20, 14), Material = new Material(Skin), Batched = false });
         var nose = head.CreateChild("Nose");
         nose.Placement.LocalPosition = new Vector3(0, -0.02f, 0.24f);
-        nose.Add(new MeshRenderer { Mesh = Mesh.Box(0.07f, 0.07f, 0.1f), Material = new Material(Colour.FromHex("#E0A987")), Batched = false });
+        nose.Add(new MeshView { Mesh = Mesh.Box(0.07f, 0.07f, 0.1f), Material = new Material(Colour.FromHex("#E0A987")), Batched = false });
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = head.CreateChild(side < 0 ? "EyeL" : "EyeR");
             eye.Placement.LocalPosition = new Vector3(0.09f * side, 0.06f, 0.22f);
-            eye.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.035f, 8, 6), Material = new Material(Colour.FromHex("#222222")) { Lit = false }, Batched = false });
+            eye.Add(new MeshView { Mesh = Mesh.Sphere(0.035f, 8, 6), Material = new Material(Colour.FromHex("#222222")) { Lit = false }, Batched = false });
         }
         var hair = head.CreateChild("Hair");
         hair.Placement.LocalPosition = new Vector3(0, 0.07f, -0.03f);
         hair.Placement.LocalScale = new Vector3(1f, 0.78f, 1f);
-        hair.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.265f, 20, 14), Material = new Material(Colour.FromHex("#4A3426")), Batched = false });
+        hair.Add(new MeshView { Mesh = Mesh.Sphere(0.265f, 20, 14), Material = new Material(Colour.FromHex("#4A3426")), Batched = false });
 
         Limb(rig, "HipL", new Vector3(-0.15f, HipHeight, 0), new Vector3(0.2f, 0.66f, 0.22f), Trousers);
         Limb(rig, "HipR", new Vector3(0.15f, HipHeight, 0), new Vector3(0.2f, 0.66f, 0.22f), Trousers);
@@ -74,7 +74,7 @@ public static class Figure
         joint.Placement.LocalPosition = pivot;
         var mesh = joint.CreateChild(name + "Mesh");
         mesh.Placement.LocalPosition = new Vector3(0, -size.Y / 2f + 0.04f, 0);
-        mesh.Add(new MeshRenderer { Mesh = Mesh.Box(size.X, size.Y, size.Z), Material = new Material(colour), Batched = false });
+        mesh.Add(new MeshView { Mesh = Mesh.Box(size.X, size.Y, size.Z), Material = new Material(colour), Batched = false });
     }
 
     private static readonly AnimationClip Idle = AnimationClip.Create("idle").Looping()

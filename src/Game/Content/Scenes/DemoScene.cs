@@ -78,7 +78,7 @@ public static class DemoScene
         Place(screen, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(410f, 410f));
         var texture = new PixelTexture(360, 360) { Name = "demo video" };
         Fill(texture, Colour.FromHex("#E07B1E"));
-        screen.Add(new UiRawImage { texture = texture, raycastTarget = false });
+        screen.Add(new UiRawImage { texture = texture, takesPointerHits = false });
         var player = screen.Add(new VideoPlayer { url = videoPath, looping = true, autoPlay = true, outputTexture = texture });
         // a three-second jingle on repeat wears thin: the demo shows the pictures
         player.SetTrackMuted(0, true);
@@ -98,7 +98,7 @@ public static class DemoScene
         {
             padding = new UiPadding(30f, 30f, 32f, 32f),
             spacing = 20f,
-            childAlignment = UiAlignment.MiddleCenter,
+            childAlignment = UiAlignment.Centre,
             controlChildWidth = true,
         });
         Button(panel, "SwitchButton", "Switch camera", Sky, controller.OnSwitchPressed);
@@ -127,9 +127,9 @@ public static class DemoScene
             text = text,
             fontSize = size,
             bold = bold,
-            alignment = UiAlignment.MiddleCenter,
+            alignment = UiAlignment.Centre,
             colour = colour,
-            raycastTarget = false,
+            takesPointerHits = false,
         });
     }
 

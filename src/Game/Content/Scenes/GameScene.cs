@@ -63,7 +63,7 @@ public static class GameScene
 
         var badge = root.CreateNode("LevelBadge");
         Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 140f));
-        badge.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.92f), raycastTarget = false });
+        badge.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.92f), takesPointerHits = false });
         badge.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
         var text = Label(badge, "LevelText", "Level 01", 70f, Chocolate);
         panel.inGameText = text;
@@ -74,7 +74,7 @@ public static class GameScene
         action.action.AddBuildListener(panel.OnSkipLevelButtonPressed);
         var icon = skip.CreateNode("Film");
         Place(icon, new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(74f, 0f), new Vector2(72f, 54f));
-        icon.Add(new UiImage { sprite = PanelArt.Film, colour = Colour.White, raycastTarget = false });
+        icon.Add(new UiImage { sprite = PanelArt.Film, colour = Colour.White, takesPointerHits = false });
         var word = Label(skip, "Label", "Skip", 52f, Colour.White);
         var wordNode = word.Owner.Rect();
         wordNode.OffsetMin = new Vector2(112f, 0f);
@@ -100,7 +100,7 @@ public static class GameScene
 
         var candy = card.CreateNode("Candy");
         Place(candy, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(280f, 280f));
-        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, raycastTarget = false });
+        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
 
         var result = card.CreateNode("Result");
         // one line: the size shrinks to fit long level numbers
@@ -110,7 +110,7 @@ public static class GameScene
             text = "",
             fontSize = 84f,
             bold = true,
-            alignment = UiAlignment.MiddleCenter,
+            alignment = UiAlignment.Centre,
             colour = Chocolate,
             bestFit = true,
             minSize = 40f,
@@ -131,18 +131,18 @@ public static class GameScene
 
         var candy = root.CreateNode("Candy");
         Place(candy, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 240f), new Vector2(460f, 460f));
-        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, raycastTarget = false });
+        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
 
         var title = root.CreateNode("Title");
         Place(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(1000f, 180f));
-        title.Add(new UiText { text = "Sugar Carve", fontSize = 128f, bold = true, alignment = UiAlignment.MiddleCenter, colour = Chocolate, horizontalOverflow = HorizontalOverflow.Overflow })
+        title.Add(new UiText { text = "Sugar Carve", fontSize = 128f, bold = true, alignment = UiAlignment.Centre, colour = Chocolate, widthOverflow = WidthOverflow.Overflow })
             .Owner.Add(new UiShadow { effectColour = new Colour(1f, 1f, 1f, 0.7f), effectDistance = new Vector2(0f, -6f) });
 
         // the word stays put while its dots count up: the box is as wide as the longest form
         var probe = new UiText { text = "Loading...", fontSize = 60f };
         var hint = root.CreateNode("LoadingText");
         Place(hint, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(probe.PreferredWidth + 8f, 90f));
-        var label = hint.Add(new UiText { text = "Loading", fontSize = 60f, alignment = UiAlignment.MiddleLeft, colour = Caramel, horizontalOverflow = HorizontalOverflow.Overflow });
+        var label = hint.Add(new UiText { text = "Loading", fontSize = 60f, alignment = UiAlignment.Left, colour = Caramel, widthOverflow = WidthOverflow.Overflow });
 
         root.Add(new LoadingHint { label = label, icon = candy });
         return root;
@@ -188,9 +188,9 @@ public static class GameScene
             text = text,
             fontSize = size,
             bold = true,
-            alignment = UiAlignment.MiddleCenter,
+            alignment = UiAlignment.Centre,
             colour = colour,
-            horizontalOverflow = HorizontalOverflow.Overflow,
+            widthOverflow = WidthOverflow.Overflow,
         });
     }
 

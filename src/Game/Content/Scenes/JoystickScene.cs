@@ -79,13 +79,13 @@ public static class JoystickScene
         areaNode.SizeDelta = new Vector2(AreaSize);
         areaNode.AnchoredPosition = new Vector2(0f, AreaHeight);
         areaNode.LocalScale = new Vector3(HiddenScale);
-        area.Add(new UiImage { sprite = JoystickSprites.Area, colour = Colour.White.WithAlpha(0f), raycastTarget = false });
+        area.Add(new UiImage { sprite = JoystickSprites.Area, colour = Colour.White.WithAlpha(0f), takesPointerHits = false });
 
         var knob = area.CreateNode("JoystickKnob");
         var knobNode = knob.Rect();
         knobNode.SizeDelta = new Vector2(KnobSize);
         knobNode.LocalScale = new Vector3(HiddenScale);
-        knob.Add(new UiImage { sprite = JoystickSprites.Knob, colour = Colour.White.WithAlpha(0f), raycastTarget = false });
+        knob.Add(new UiImage { sprite = JoystickSprites.Knob, colour = Colour.White.WithAlpha(0f), takesPointerHits = false });
 
         area.Add(new JoystickController
         {
@@ -114,7 +114,7 @@ public static class JoystickScene
         node.Pivot = new Vector2(0.5f, 1f);
         node.SizeDelta = new Vector2(-40f, size * 1.5f);
         node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.White });
+        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.Top, colour = Colour.White });
         label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(2f, -2f) });
     }
 
@@ -137,16 +137,16 @@ public static class JoystickScene
             {
                 var tile = ground.CreateChild($"Tile {i},{j}");
                 tile.Placement.LocalPosition = new Vector3(-GroundHalf + (i + 0.5f) * Tile, -0.1f, -GroundHalf + (j + 0.5f) * Tile);
-                tile.Add(new MeshRenderer { Mesh = mesh, Material = new Material((i + j) % 2 == 0 ? GrassA : GrassB) });
+                tile.Add(new MeshView { Mesh = mesh, Material = new Material((i + j) % 2 == 0 ? GrassA : GrassB) });
             }
         }
         // two crossing paths through the middle give the eye something to measure speed by
         var pathX = ground.CreateChild("PathEastWest");
         pathX.Placement.LocalPosition = new Vector3(0, 0.01f, 0);
-        pathX.Add(new MeshRenderer { Mesh = Mesh.Box(GroundHalf * 2f, 0.02f, 2.4f), Material = new Material(Path) });
+        pathX.Add(new MeshView { Mesh = Mesh.Box(GroundHalf * 2f, 0.02f, 2.4f), Material = new Material(Path) });
         var pathZ = ground.CreateChild("PathNorthSouth");
         pathZ.Placement.LocalPosition = new Vector3(0, 0.012f, 0);
-        pathZ.Add(new MeshRenderer { Mesh = Mesh.Box(2.4f, 0.02f, GroundHalf * 2f), Material = new Material(Path) });
+        pathZ.Add(new MeshView { Mesh = Mesh.Box(2.4f, 0.02f, GroundHalf * 2f), Material = new Material(Path) });
     }
 
     private static void AddLandmarks(SceneObject root)
@@ -186,13 +186,13 @@ public static class JoystickScene
         tree.Placement.LocalScale = new Vector3(size);
         var trunk = tree.CreateChild("Trunk");
         trunk.Placement.LocalPosition = new Vector3(0, 0.6f, 0);
-        trunk.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.18f, 1.2f, 8), Material = new Material(Bark) });
+        trunk.Add(new MeshView { Mesh = Mesh.Cylinder(0.18f, 1.2f, 8), Material = new Material(Bark) });
         var low = tree.CreateChild("Crown");
         low.Placement.LocalPosition = new Vector3(0, 1.9f, 0);
-        low.Add(new MeshRenderer { Mesh = Mesh.Cone(1.05f, 1.8f, 10), Material = new Material(Leaves) });
+        low.Add(new MeshView { Mesh = Mesh.Cone(1.05f, 1.8f, 10), Material = new Material(Leaves) });
         var high = tree.CreateChild("Top");
         high.Placement.LocalPosition = new Vector3(0, 2.8f, 0);
-        high.Add(new MeshRenderer { Mesh = Mesh.Cone(0.75f, 1.4f, 10), Material = new Material(LeavesLight) });
+        high.Add(new MeshView { Mesh = Mesh.Cone(0.75f, 1.4f, 10), Material = new Material(LeavesLight) });
     }
 
     private static readonly Colour[] Flowers =
@@ -212,7 +212,7 @@ public static class JoystickScene
             var blob = bush.CreateChild("Leaves");
             blob.Placement.LocalPosition = p;
             blob.Placement.LocalScale = new Vector3(r);
-            blob.Add(new MeshRenderer { Mesh = mesh, Material = new Material(r > 0.9f ? LeavesLight : Leaves) });
+            blob.Add(new MeshView { Mesh = mesh, Material = new Material(r > 0.9f ? LeavesLight : Leaves) });
         }
     }
 
@@ -220,7 +220,7 @@ public static class JoystickScene
     {
         var flower = root.CreateChild("Flower");
         flower.Placement.LocalPosition = at + new Vector3(0, 0.09f, 0);
-        flower.Add(new MeshRenderer { Mesh = FlowerMesh, Material = new Material(colour) });
+        flower.Add(new MeshView { Mesh = FlowerMesh, Material = new Material(colour) });
     }
 
     private static readonly Mesh FlowerMesh = Mesh.Box(0.16f, 0.16f, 0.16f);
@@ -231,7 +231,7 @@ public static class JoystickScene
         rock.Placement.LocalPosition = at + new Vector3(0, 0.2f * size, 0);
         rock.Placement.LocalEulerAngles = new Vector3(0, turn, 0);
         rock.Placement.LocalScale = new Vector3(1.3f * size, 0.7f * size, size);
-        rock.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.6f, 10, 7), Material = new Material(Stone) });
+        rock.Add(new MeshView { Mesh = Mesh.Sphere(0.6f, 10, 7), Material = new Material(Stone) });
     }
 
     private static void AddLamp(SceneObject root, Vector3 at)
@@ -240,10 +240,10 @@ public static class JoystickScene
         lamp.Placement.LocalPosition = at;
         var post = lamp.CreateChild("Post");
         post.Placement.LocalPosition = new Vector3(0, 1.1f, 0);
-        post.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.07f, 2.2f, 8), Material = new Material(Colour.FromHex("#3C4048")) });
+        post.Add(new MeshView { Mesh = Mesh.Cylinder(0.07f, 2.2f, 8), Material = new Material(Colour.FromHex("#3C4048")) });
         var bulb = lamp.CreateChild("Bulb");
         bulb.Placement.LocalPosition = new Vector3(0, 2.3f, 0);
-        bulb.Add(new MeshRenderer { Mesh = Mesh.Sphere(0.2f, 10, 8), Material = new Material(Colour.FromHex("#FFE9A8")) { Lit = false } });
+        bulb.Add(new MeshView { Mesh = Mesh.Sphere(0.2f, 10, 8), Material = new Material(Colour.FromHex("#FFE9A8")) { Lit = false } });
     }
 
     private static void AddFountain(SceneObject root, Vector3 at)
@@ -252,15 +252,15 @@ public static class JoystickScene
         fountain.Placement.LocalPosition = at;
         var basin = fountain.CreateChild("Basin");
         basin.Placement.LocalPosition = new Vector3(0, 0.3f, 0);
-        basin.Add(new MeshRenderer { Mesh = Mesh.Cylinder(2.3f, 0.6f, 28), Material = new Material(Stone) });
+        basin.Add(new MeshView { Mesh = Mesh.Cylinder(2.3f, 0.6f, 28), Material = new Material(Stone) });
         var water = fountain.CreateChild("Water");
         water.Placement.LocalPosition = new Vector3(0, 0.62f, 0);
-        water.Add(new MeshRenderer { Mesh = Mesh.Cylinder(2.0f, 0.04f, 28), Material = new Material(Water) });
+        water.Add(new MeshView { Mesh = Mesh.Cylinder(2.0f, 0.04f, 28), Material = new Material(Water) });
         var column = fountain.CreateChild("Column");
         column.Placement.LocalPosition = new Vector3(0, 1.1f, 0);
-        column.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.25f, 1.4f, 12), Material = new Material(Stone) });
+        column.Add(new MeshView { Mesh = Mesh.Cylinder(0.25f, 1.4f, 12), Material = new Material(Stone) });
         var bowl = fountain.CreateChild("Bowl");
         bowl.Placement.LocalPosition = new Vector3(0, 1.85f, 0);
-        bowl.Add(new MeshRenderer { Mesh = Mesh.Cylinder(0.9f, 0.2f, 20), Material = new Material(Stone) });
+        bowl.Add(new MeshView { Mesh = Mesh.Cylinder(0.9f, 0.2f, 20), Material = new Material(Stone) });
     }
 }

@@ -115,7 +115,7 @@ public static class RunnerScene
     public static SceneObject BoxTemplate()
     {
         var box = new SceneObject("Box");
-        box.Add(new MeshRenderer { Mesh = Mesh.Box(BoxSize, BoxSize, BoxSize), Material = new Material(Palette[0]), Batched = false });
+        box.Add(new MeshView { Mesh = Mesh.Box(BoxSize, BoxSize, BoxSize), Material = new Material(Palette[0]), Batched = false });
         box.Add(new BoxCollider { size = new Vector3(BoxSize), friction = 0.7f });
         box.Add(new PhysicsBody { isKinematic = true, mass = 1f });
         var puff = box.CreateChild("Puff");
@@ -159,7 +159,7 @@ public static class RunnerScene
         {
             var tile = road.CreateChild($"Tile {i}");
             tile.Placement.LocalPosition = new Vector3(0f, -0.1f, -10f + (i + 0.5f) * TileLength);
-            tile.Add(new MeshRenderer { Mesh = tileMesh, Material = new Material(Palette[(i * 3 + i / 4) % Palette.Length]) });
+            tile.Add(new MeshView { Mesh = tileMesh, Material = new Material(Palette[(i * 3 + i / 4) % Palette.Length]) });
             tile.Add(new BoxCollider { size = new Vector3(RoadHalfWidth * 2f, 1f, TileLength), centre = new Vector3(0f, -0.4f, 0f) });
         }
         var centre = -10f + RoadLength / 2f;
@@ -170,10 +170,10 @@ public static class RunnerScene
             grass.Add(new BoxCollider { size = new Vector3(40f, 2f, RoadLength), centre = new Vector3(0f, -1f, 0f), friction = 0.8f });
             var lawn = grass.CreateChild("Lawn");
             lawn.Placement.LocalPosition = new Vector3(0f, -0.1f, 0f);
-            lawn.Add(new MeshRenderer { Mesh = Mesh.Box(40f, 0.2f, RoadLength), Material = new Material(Grass) });
+            lawn.Add(new MeshView { Mesh = Mesh.Box(40f, 0.2f, RoadLength), Material = new Material(Grass) });
             var kerb = grass.CreateChild("Kerb");
             kerb.Placement.LocalPosition = new Vector3(-side * 19.85f, 0.04f, 0f);
-            kerb.Add(new MeshRenderer { Mesh = Mesh.Box(0.3f, 0.1f, RoadLength), Material = new Material(Kerb) });
+            kerb.Add(new MeshView { Mesh = Mesh.Box(0.3f, 0.1f, RoadLength), Material = new Material(Kerb) });
         }
     }
 
@@ -215,7 +215,7 @@ public static class RunnerScene
     {
         var piece = parent.CreateChild(name);
         piece.Placement.LocalPosition = at;
-        piece.Add(new MeshRenderer { Mesh = Mesh.Box(size.X, size.Y, size.Z), Material = new Material(colour), Batched = false });
+        piece.Add(new MeshView { Mesh = Mesh.Box(size.X, size.Y, size.Z), Material = new Material(colour), Batched = false });
     }
 
     private static void AddSpectator(SceneObject root, Vector3 at, Colour shirt, Placement watched)
@@ -237,7 +237,7 @@ public static class RunnerScene
         node.Pivot = new Vector2(0.5f, 1f);
         node.SizeDelta = new Vector2(-60f, size * 1.5f);
         node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.UpperCenter, colour = Colour.White });
+        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.Top, colour = Colour.White });
         label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(4f, -4f) });
     }
 }

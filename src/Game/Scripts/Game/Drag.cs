@@ -43,7 +43,7 @@ public sealed class Drag : Component
         var dt = Clock.FrameTime;
 
         var hitPoint = Vector3.Zero;
-        RaycastHit hit = default;
+        RayHit hit = default;
         var hasHit = false;
         var camera = Camera.Main(World);
         if (camera is not null)

@@ -11,5 +11,5 @@ public sealed class Sugar : Component
     /// <summary>Broken off already; it is pushed only once.</summary>
     public bool locked;
 
-    protected override void OnFirstFrame() => mesh = Get<MeshRenderer>()?.Material;
+    protected override void OnFirstFrame() => mesh = Get<MeshView>()?.Material;
 }

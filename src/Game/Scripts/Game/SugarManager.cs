@@ -162,7 +162,7 @@ public sealed class SugarManager : Component
         foreach (var piece in pieces)
         {
             if (!piece.IsLive()) continue;
-            var material = piece.Get<MeshRenderer>()?.Material;
+            var material = piece.Get<MeshView>()?.Material;
             if (material is null) continue;
             World.Tweens.Colour(piece, () => material.Colour, c => material.Colour = c, to, BlinkSeconds);
         }

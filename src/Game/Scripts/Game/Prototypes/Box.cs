@@ -14,8 +14,8 @@ public sealed class Box : Component
     protected override void OnContact(Contact contact)
     {
         if (particle.IsLive()) particle!.Play();
-        material = contact.Other.Get<MeshRenderer>()?.Material;
-        var own = Get<MeshRenderer>()?.Material;
+        material = contact.Other.Get<MeshView>()?.Material;
+        var own = Get<MeshView>()?.Material;
         if (material is not null && own is not null && material.Colour == own.Colour) Console.Info("aynı");
     }
 }

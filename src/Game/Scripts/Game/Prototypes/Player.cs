@@ -49,7 +49,7 @@ public sealed class Player : Component
         yield return Wait.Seconds(SpawnDelay);
         if (prefab is null) yield break;
         box = World.CopyTemplate(prefab, Owner, Placement.Position, Quaternion.Identity);
-        if (colors.Length > 0 && box.GetInSubtree<MeshRenderer>() is { } renderer)
+        if (colors.Length > 0 && box.GetInSubtree<MeshView>() is { } renderer)
             renderer.Material.Colour = colors[World.Random.Range(0, colors.Length)];
     }
 }

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public enum VerticalOverflow
+public enum HeightOverflow
 {
     /// <summary>Lines below the rectangle are not shown (the first line always is).</summary>
     Truncate,

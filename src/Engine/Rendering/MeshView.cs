@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// window's renderer; changing a colour only rewrites colours, moving or hiding a piece rebuilds
 /// its buffer, and a piece that keeps moving is drawn on its own until it rests again.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshView : Component
 {
     private Material material = new();
     internal RenderEntry? entry;

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// What a ray cast hit: the object owning the collider, the world point and surface normal there,
 /// and the distance along the ray. Only meaningful when the cast returned true.
 /// </summary>
-public readonly record struct RaycastHit(SceneObject Object, Vector3 Point, Vector3 Normal, float Distance, Collider? Collider)
+public readonly record struct RayHit(SceneObject Object, Vector3 Point, Vector3 Normal, float Distance, Collider? Collider)
 {
     /// <summary>The hit object's physics body; none for static geometry.</summary>
     public PhysicsBody? Body => Object?.Get<PhysicsBody>();

@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-public enum HorizontalOverflow
+public enum WidthOverflow
 {
     /// <summary>Lines break at spaces to stay inside the rectangle's width.</summary>
     Wrap,
