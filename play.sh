@@ -25,8 +25,9 @@ dotnet build src/Backend -c Release --nologo -v q
 # the stand-in servers run beside the game and stop with it
 port="${SUGARCARVE_SERVER_PORT:-5080}"
 server_url="http://127.0.0.1:$port"
-dotnet run --project src/Backend -c Release --no-build -- --urls "$server_url" >"${TMPDIR:-/tmp}/sugarcarve-backend.log" 2>&1 &
+# started as the built program itself (not through `dotnet run`), so stopping it stops the server
+dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "$server_url" >"${TMPDIR:-/tmp}/sugarcarve-backend.log" 2>&1 &
 backend_pid=$!
 trap 'kill -TERM "$backend_pid" 2>/dev/null || true' EXIT
 
-dotnet run --project src/App -c Release --no-build -- run --server "$server_url" "${scene_args[@]}" "$@"
+dotnet src/App/bin/Release/net10.0/sugarcarve.dll run --server "$server_url" "${scene_args[@]}" "$@"
