@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Game.Content;
+using Game.Content.Levels;
+
+namespace ReplayScripts;
+
+/// <summary>
+/// What a script needs to know about the first level as the program starts it headless: the
+/// frame its copy appears in, and where its pieces show on the carving camera.
+/// </summary>
+public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<PiecePoint> Targets, IReadOnlyList<PiecePoint> Middles)
+{
+    public const int LevelFrameLimit = 3600;
+
+    /// <summary>Starts the default scene on a fresh data folder, as <c>run --headless</c> does, and waits for the first level.</summary>
+    public static LevelProbe Take(float step, Vector2 screen)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "replay-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var world = GameSetup.CreateWorld(new WorldSettings
+            {
+                PersistentFolder = folder,
+                EchoConsole = false,
+                ScreenWidth = (int)screen.X,
+                ScreenHeight = (int)screen.Y,
+            });
+            var host = new HeadlessHost(world, step);
+            world.LoadSceneNow(SceneCatalog.DefaultScene(world));
+            if (!host.Until(() => GameManager.Instance?.currentLevel is not null, LevelFrameLimit))
+                throw new InvalidOperationException($"no level appeared within {LevelFrameLimit} frames");
+            var level = GameManager.Instance!.currentLevel!;
+            var manager = level.Get<SugarManager>() ?? throw new InvalidOperationException($"{level.Name} has no SugarManager");
+            var camera = manager.cam2?.Get<Camera>() ?? throw new InvalidOperationException($"{level.Name} has no carving camera");
+            return new LevelProbe(
+                world.Clock.FrameCount,
+                manager.winScore,
+                Project(manager.targetSugar, camera, screen),
+                Project(manager.middleSugar, camera, screen));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // a leftover temp folder is harmless
+            }
+        }
+    }
+
+    private static List<PiecePoint> Project(List<SceneObject> pieces, Camera camera, Vector2 screen) =>
+        pieces.Select(p =>
+        {
+            var top = p.Placement.Position + new Vector3(0, LevelBuilder.PieceThickness / 2f, 0);
+            var s = camera.ProjectToScreen(top, screen);
+            return new PiecePoint(new Vector2(p.Placement.Position.X, p.Placement.Position.Z), new Vector2(s.X, s.Y));
+        }).ToList();
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Input;
+using ReplayScripts;
+
+// Writes the first level's winning and losing input scripts, then replays both headless at the
+// default step and at the rounded step a window run is given, with and without seeds, and fails
+// unless every replay ends as it should.
+var folder = args.Length > 0 ? args[0] : Path.Combine("tests", "Game.Tests", "Replays");
+if (!Directory.Exists(folder))
+{
+    Console.Error.WriteLine($"no folder {Path.GetFullPath(folder)} (give the output folder as the argument, or run from the repository root)");
+    return 2;
+}
+
+var screen = new Vector2(540, 960);
+const float step = 1f / 60f;
+var probe = LevelProbe.Take(step, screen);
+var timeline = new Timeline(step, probe.LevelFrame);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"level 1 appears in frame {probe.LevelFrame}: {probe.Targets.Count} target pieces, {probe.Middles.Count} middle pieces, win score {probe.WinScore}"));
+
+var scripts = new[]
+{
+    (Name: "win-level1.txt", Replay: ReplayGenerator.Win(probe, timeline, screen), Level: 2),
+    (Name: "lose-level1.txt", Replay: ReplayGenerator.Lose(probe, timeline, screen), Level: 1),
+};
+
+var failed = false;
+foreach (var (name, (text, frames), level) in scripts)
+{
+    var path = Path.Combine(folder, name);
+    File.WriteAllText(path, text);
+    var last = InputScript.Parse(text).Events.Max(e => e.Frame);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: last event in frame {last}, replayed for {frames} frames"));
+    foreach (var (stepName, runStep) in new[] { ("1/60", step), ("0.0166667", 0.0166667f) })
+        foreach (var seed in new int?[] { null, 1, 2, 3, 4, 5 })
+        {
+            var saved = ReplayCheck.SavedLevel(path, frames, runStep, seed);
+            var score = ReplayScore.Of(path, frames, runStep, seed, screen);
+            var ok = saved == level;
+            failed |= !ok;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  step {stepName}, seed {(seed is null ? "none" : seed.ToString())}: score {score.Score} ({score.TargetsFallen} target, {score.OutersFallen} outer, {score.MiddlesFallen} middle pieces fell), saved level {(saved is null ? "none" : saved.ToString())} {(ok ? "as expected" : $"(expected {level})")}"));
+        }
+}
+return failed ? 1 : 0;
