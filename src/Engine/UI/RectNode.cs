@@ -188,6 +188,25 @@ public sealed class RectNode : Placement
         OffsetMax = Vector2.Zero;
     }
 
+    /// <summary>Pins the node at one point of its parent: anchors and pivot there, a fixed size, an offset from it.</summary>
+    public void Pin(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot;
+        SizeDelta = size;
+        AnchoredPosition = position;
+    }
+
+    /// <summary>Stretches the node between two anchor points of its parent, inset by the offsets.</summary>
+    public void Stretch(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        OffsetMin = offsetMin;
+        OffsetMax = offsetMax;
+    }
+
     /// <summary>The four corners in world space (screen pixels under a canvas): bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {

@@ -5,6 +5,9 @@ using Engine.UI;
 using Engine.Video;
 using Game.Content.Demo;
 
+using Game.Content.Ui;
+using static Game.Content.Ui.CandyPalette;
+
 namespace Game.Content.Scenes;
 
 /// <summary>
@@ -20,14 +23,7 @@ public static class DemoScene
     /// <summary>The looping promo clip, under the app's assets folder.</summary>
     public const string VideoFile = "Demo/promo.mp4";
 
-    private static readonly Colour Chocolate = Colour.FromHex("#5A3A22");
-    private static readonly Colour Cream = Colour.FromHex("#FFF7EA");
     private static readonly Colour Caramel = Colour.FromHex("#D9822B");
-    private static readonly Colour Mint = Colour.FromHex("#4CC59A");
-    private static readonly Colour Sky = Colour.FromHex("#4FA8E8");
-    private static readonly Colour Coral = Colour.FromHex("#FF7466");
-    private static readonly Colour Grape = Colour.FromHex("#9A6BDD");
-    private static readonly Colour Lip = new(0.23f, 0.12f, 0.05f, 0.28f);
 
     public static void Build(SceneBuild b)
     {
@@ -55,27 +51,27 @@ public static class DemoScene
     private static UiText BuildTitle(SceneObject canvas)
     {
         var card = canvas.CreateNode("TitleCard");
-        Place(card, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(1000f, 200f));
+        card.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(1000f, 200f));
         card.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.94f) });
         card.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -10f) });
 
-        var title = Label(card, "Title", "Engine demo", 76f, Chocolate, bold: true);
-        Stretch(title.Owner, new Vector2(0f, 0.42f), Vector2.One, new Vector2(20f, 0f), new Vector2(-20f, -14f));
-        var caption = Label(card, "CameraLabel", "", 42f, Caramel, bold: false);
-        Stretch(caption.Owner, Vector2.Zero, new Vector2(1f, 0.46f), new Vector2(20f, 20f), new Vector2(-20f, 0f));
+        var title = SceneUi.CentredLabel(card, "Title", "Engine demo", 76f, Chocolate, bold: true);
+        title.Owner.Rect().Stretch(new Vector2(0f, 0.42f), Vector2.One, new Vector2(20f, 0f), new Vector2(-20f, -14f));
+        var caption = SceneUi.CentredLabel(card, "CameraLabel", "", 42f, Caramel, bold: false);
+        caption.Owner.Rect().Stretch(Vector2.Zero, new Vector2(1f, 0.46f), new Vector2(20f, 20f), new Vector2(-20f, 0f));
         return caption;
     }
 
     private static CanvasGroup BuildVideoCard(SceneObject canvas, string videoPath)
     {
         var card = canvas.CreateNode("VideoPanel");
-        Place(card, Vector2.Zero, Vector2.Zero, new Vector2(40f, 40f), new Vector2(470f, 560f));
+        card.Rect().Pin(Vector2.Zero, Vector2.Zero, new Vector2(40f, 40f), new Vector2(470f, 560f));
         var group = card.Add(new CanvasGroup());
         card.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
         card.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -12f) });
 
         var screen = card.CreateNode("Video");
-        Place(screen, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(410f, 410f));
+        screen.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(410f, 410f));
         var texture = new PixelTexture(360, 360) { Name = "demo video" };
         Fill(texture, Colour.FromHex("#E07B1E"));
         screen.Add(new UiRawImage { texture = texture, takesPointerHits = false });
@@ -83,15 +79,15 @@ public static class DemoScene
         // a three-second jingle on repeat wears thin: the demo shows the pictures
         player.SetTrackMuted(0, true);
 
-        var caption = Label(card, "VideoCaption", "Now playing", 40f, Chocolate, bold: true);
-        Stretch(caption.Owner, Vector2.Zero, new Vector2(1f, 0f), new Vector2(20f, 22f), new Vector2(-20f, 102f));
+        var caption = SceneUi.CentredLabel(card, "VideoCaption", "Now playing", 40f, Chocolate, bold: true);
+        caption.Owner.Rect().Stretch(Vector2.Zero, new Vector2(1f, 0f), new Vector2(20f, 22f), new Vector2(-20f, 102f));
         return group;
     }
 
     private static void BuildButtons(SceneObject canvas, DemoController controller)
     {
         var panel = canvas.CreateNode("ButtonPanel");
-        Place(panel, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(490f, 560f));
+        panel.Rect().Pin(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(490f, 560f));
         panel.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
         panel.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -12f) });
         panel.Add(new VerticalLayout
@@ -115,42 +111,7 @@ public static class DemoScene
         obj.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
         var button = obj.Add(new UiButton { pressedColour = new Colour(0.86f, 0.86f, 0.86f, 1f) });
         button.onClick.AddBuildListener(onPress);
-        Label(obj, "Label", word, 46f, Colour.White, bold: true);
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, float size, Colour colour, bool bold)
-    {
-        var obj = parent.CreateNode(name);
-        obj.Rect().FillParent();
-        return obj.Add(new UiText
-        {
-            text = text,
-            fontSize = size,
-            bold = bold,
-            alignment = UiAlignment.Centre,
-            colour = colour,
-            takesPointerHits = false,
-        });
-    }
-
-    private static void Stretch(SceneObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var node = obj.Rect();
-        node.AnchorMin = anchorMin;
-        node.AnchorMax = anchorMax;
-        node.OffsetMin = offsetMin;
-        node.OffsetMax = offsetMax;
-    }
-
-    /// <summary>Anchors a node at one point of its parent and sets its pivot there too.</summary>
-    private static void Place(SceneObject obj, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var node = obj.Rect();
-        node.AnchorMin = anchor;
-        node.AnchorMax = anchor;
-        node.Pivot = pivot;
-        node.SizeDelta = size;
-        node.AnchoredPosition = position;
+        SceneUi.CentredLabel(obj, "Label", word, 46f, Colour.White, bold: true);
     }
 
     private static void Fill(PixelTexture texture, Colour colour)

@@ -6,6 +6,9 @@ using Game.Content.Levels;
 using Game.Content.Overlays;
 using Pevo.UI;
 
+using Game.Content.Ui;
+using static Game.Content.Ui.CandyPalette;
+
 namespace Game.Content.Scenes;
 
 /// <summary>
@@ -15,14 +18,6 @@ namespace Game.Content.Scenes;
 /// </summary>
 public static class GameScene
 {
-    private static readonly Colour Chocolate = Colour.FromHex("#5A3A22");
-    private static readonly Colour Cream = Colour.FromHex("#FFF7EA");
-    private static readonly Colour Caramel = Colour.FromHex("#E8963A");
-    private static readonly Colour Mint = Colour.FromHex("#4CC59A");
-    private static readonly Colour Sky = Colour.FromHex("#4FA8E8");
-    private static readonly Colour Coral = Colour.FromHex("#FF7466");
-    private static readonly Colour Grape = Colour.FromHex("#9A6BDD");
-    private static readonly Colour Lip = new(0.23f, 0.12f, 0.05f, 0.28f);
 
     public static void Build(SceneBuild b)
     {
@@ -62,20 +57,20 @@ public static class GameScene
         var panel = root.Add(new InGamePanel());
 
         var badge = root.CreateNode("LevelBadge");
-        Place(badge, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 140f));
+        badge.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 140f));
         badge.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.92f), takesPointerHits = false });
         badge.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
-        var text = Label(badge, "LevelText", "Level 01", 70f, Chocolate);
+        var text = SceneUi.CentredLabel(badge, "LevelText", "Level 01", 70f, Chocolate, overflow: true);
         panel.inGameText = text;
 
         var skip = root.CreateNode("SkipButton");
-        Place(skip, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -82f), new Vector2(264f, 116f));
+        skip.Rect().Pin(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -82f), new Vector2(264f, 116f));
         var action = PillButton(skip, Grape);
         action.action.AddBuildListener(panel.OnSkipLevelButtonPressed);
         var icon = skip.CreateNode("Film");
-        Place(icon, new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(74f, 0f), new Vector2(72f, 54f));
+        icon.Rect().Pin(new Vector2(0f, 0.5f), new Vector2(0.5f), new Vector2(74f, 0f), new Vector2(72f, 54f));
         icon.Add(new UiImage { sprite = PanelArt.Film, colour = Colour.White, takesPointerHits = false });
-        var word = Label(skip, "Label", "Skip", 52f, Colour.White);
+        var word = SceneUi.CentredLabel(skip, "Label", "Skip", 52f, Colour.White, overflow: true);
         var wordNode = word.Owner.Rect();
         wordNode.OffsetMin = new Vector2(112f, 0f);
         wordNode.OffsetMax = new Vector2(-20f, 0f);
@@ -94,17 +89,17 @@ public static class GameScene
         dim.Add(new UiImage { colour = new Colour(0.17f, 0.09f, 0.04f, 0.45f) });
 
         var card = root.CreateNode("Card");
-        Place(card, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(900f, 720f));
+        card.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0f), new Vector2(900f, 720f));
         card.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
         card.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -14f) });
 
         var candy = card.CreateNode("Candy");
-        Place(candy, new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(280f, 280f));
+        candy.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(280f, 280f));
         candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
 
         var result = card.CreateNode("Result");
         // one line: the size shrinks to fit long level numbers
-        Place(result, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(800f, 120f));
+        result.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(800f, 120f));
         panel.endGameText = result.Add(new UiText
         {
             text = "",
@@ -130,18 +125,18 @@ public static class GameScene
         root.Add(new UiImage { sprite = PanelArt.Backdrop, colour = Colour.White });
 
         var candy = root.CreateNode("Candy");
-        Place(candy, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 240f), new Vector2(460f, 460f));
+        candy.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 240f), new Vector2(460f, 460f));
         candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
 
         var title = root.CreateNode("Title");
-        Place(title, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(1000f, 180f));
+        title.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -120f), new Vector2(1000f, 180f));
         title.Add(new UiText { text = "Sugar Carve", fontSize = 128f, bold = true, alignment = UiAlignment.Centre, colour = Chocolate, widthOverflow = WidthOverflow.Overflow })
             .Owner.Add(new UiShadow { effectColour = new Colour(1f, 1f, 1f, 0.7f), effectDistance = new Vector2(0f, -6f) });
 
         // the word stays put while its dots count up: the box is as wide as the longest form
         var probe = new UiText { text = "Loading...", fontSize = 60f };
         var hint = root.CreateNode("LoadingText");
-        Place(hint, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(probe.PreferredWidth + 8f, 90f));
+        hint.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(probe.PreferredWidth + 8f, 90f));
         var label = hint.Add(new UiText { text = "Loading", fontSize = 60f, alignment = UiAlignment.Left, colour = Caramel, widthOverflow = WidthOverflow.Overflow });
 
         root.Add(new LoadingHint { label = label, icon = candy });
@@ -152,10 +147,10 @@ public static class GameScene
     {
         var obj = canvas.CreateNode(name);
         var corner = new Vector2(left ? 0f : 1f, 0f);
-        Place(obj, corner, corner, new Vector2(left ? 60f : -60f, 90f), new Vector2(420f, 190f));
+        obj.Rect().Pin(corner, corner, new Vector2(left ? 60f : -60f, 90f), new Vector2(420f, 190f));
         var action = PillButton(obj, colour);
         action.action.AddBuildListener(onPress);
-        Label(obj, "Label", word, 76f, Colour.White);
+        SceneUi.CentredLabel(obj, "Label", word, 76f, Colour.White, overflow: true);
         // shown by the level's controller once its game starts
         obj.Active = false;
         return obj;
@@ -164,10 +159,10 @@ public static class GameScene
     private static SceneObject CardButton(SceneObject card, string name, string word, Colour colour, Action onPress)
     {
         var obj = card.CreateNode(name);
-        Place(obj, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 170f));
+        obj.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(560f, 170f));
         var action = PillButton(obj, colour);
         action.action.AddBuildListener(onPress);
-        Label(obj, "Label", word, 72f, Colour.White);
+        SceneUi.CentredLabel(obj, "Label", word, 72f, Colour.White, overflow: true);
         return obj;
     }
 
@@ -179,29 +174,4 @@ public static class GameScene
         return obj.Add(new CustomActionButton());
     }
 
-    private static UiText Label(SceneObject parent, string name, string text, float size, Colour colour)
-    {
-        var obj = parent.CreateNode(name);
-        obj.Rect().FillParent();
-        return obj.Add(new UiText
-        {
-            text = text,
-            fontSize = size,
-            bold = true,
-            alignment = UiAlignment.Centre,
-            colour = colour,
-            widthOverflow = WidthOverflow.Overflow,
-        });
-    }
-
-    /// <summary>Anchors a node at one point of its parent and sets its pivot there too.</summary>
-    private static void Place(SceneObject obj, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var node = obj.Rect();
-        node.AnchorMin = anchor;
-        node.AnchorMax = anchor;
-        node.Pivot = pivot;
-        node.SizeDelta = size;
-        node.AnchoredPosition = position;
-    }
 }

@@ -7,6 +7,8 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Content.Prototypes;
 
+using Game.Content.Ui;
+
 namespace Game.Content.Scenes;
 
 /// <summary>
@@ -101,21 +103,8 @@ public static class JoystickScene
 
     private static void AddCaption(SceneObject canvas, bool useStatic)
     {
-        Label(canvas, "Title", useStatic ? "Static joystick" : "Joystick", 34f, -26f, bold: true);
-        Label(canvas, "Hint", "drag anywhere to walk", 21f, -70f, bold: false);
-    }
-
-    private static void Label(SceneObject canvas, string name, string text, float size, float fromTop, bool bold)
-    {
-        var label = canvas.CreateNode(name);
-        var node = label.Rect();
-        node.AnchorMin = new Vector2(0f, 1f);
-        node.AnchorMax = new Vector2(1f, 1f);
-        node.Pivot = new Vector2(0.5f, 1f);
-        node.SizeDelta = new Vector2(-40f, size * 1.5f);
-        node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.Top, colour = Colour.White });
-        label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(2f, -2f) });
+        SceneUi.TopCaption(canvas, "Title", useStatic ? "Static joystick" : "Joystick", 34f, -26f, bold: true, sideMargin: 40f, shadow: 2f);
+        SceneUi.TopCaption(canvas, "Hint", "drag anywhere to walk", 21f, -70f, bold: false, sideMargin: 40f, shadow: 2f);
     }
 
     private static void AddLight(SceneObject root)

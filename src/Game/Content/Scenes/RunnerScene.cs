@@ -7,6 +7,8 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Content.Prototypes;
 
+using Game.Content.Ui;
+
 namespace Game.Content.Scenes;
 
 /// <summary>
@@ -104,8 +106,8 @@ public static class RunnerScene
         });
 
         var canvas = build.AddRoot(UiSetup.NewCanvas("RunnerCanvas"));
-        Label(canvas, "Title", "Box runner", 64f, -50f, bold: true);
-        Label(canvas, "Hint", "tap to run, tap again to drop a box", 38f, -130f, bold: false);
+        SceneUi.TopCaption(canvas, "Title", "Box runner", 64f, -50f, bold: true, sideMargin: 60f, shadow: 4f);
+        SceneUi.TopCaption(canvas, "Hint", "tap to run, tap again to drop a box", 38f, -130f, bold: false, sideMargin: 60f, shadow: 4f);
     }
 
     /// <summary>
@@ -228,16 +230,4 @@ public static class RunnerScene
         spot.Add(new Character { bone = neck.Placement, target = watched });
     }
 
-    private static void Label(SceneObject canvas, string name, string text, float size, float fromTop, bool bold)
-    {
-        var label = canvas.CreateNode(name);
-        var node = label.Rect();
-        node.AnchorMin = new Vector2(0f, 1f);
-        node.AnchorMax = new Vector2(1f, 1f);
-        node.Pivot = new Vector2(0.5f, 1f);
-        node.SizeDelta = new Vector2(-60f, size * 1.5f);
-        node.AnchoredPosition = new Vector2(0f, fromTop);
-        label.Add(new UiText { text = text, fontSize = size, bold = bold, alignment = UiAlignment.Top, colour = Colour.White });
-        label.Add(new UiShadow { effectColour = new Colour(0.05f, 0.12f, 0.2f, 0.55f), effectDistance = new Vector2(4f, -4f) });
-    }
 }
