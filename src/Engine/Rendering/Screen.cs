@@ -25,6 +25,12 @@ public sealed class Screen
 
     public System.Numerics.Vector2 Size => new(Width, Height);
 
+    /// <summary>
+    /// How many drawn pointers (a touch cursor overlay) are showing; while any is, the window hides
+    /// the desktop's own pointer so the two do not sit on top of each other.
+    /// </summary>
+    public int DrawnPointers { get; set; }
+
     public float Aspect => Width / (float)Math.Max(Height, 1);
 
     /// <summary>The world's screen, or the default size when none is registered.</summary>

@@ -25,6 +25,7 @@ public sealed class WindowHost : IDisposable
     private bool? focused;
     private bool? minimised;
     private bool disposed;
+    private bool systemPointerShown = true;
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -104,6 +105,7 @@ public sealed class WindowHost : IDisposable
         Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         Pace();
+        ShowSystemPointer(Screen.DrawnPointers <= 0);
         World.Input.BeginFrame();
         Input.Poll(World.Clock.FrameCount, World.Input);
         NotifyAppState();
@@ -179,6 +181,14 @@ public sealed class WindowHost : IDisposable
         if (target == pacedTo) return;
         Raylib.SetTargetFPS(target);
         pacedTo = target;
+    }
+
+    private void ShowSystemPointer(bool show)
+    {
+        if (systemPointerShown == show) return;
+        systemPointerShown = show;
+        if (show) Raylib.ShowCursor();
+        else Raylib.HideCursor();
     }
 
     private void NotifyAppState()

@@ -72,6 +72,17 @@ public class CursorCanvas : Component
 
     private float clampedY;
 
+    // the drawn cursor stands in for the desktop pointer while it shows
+    protected override void OnEnabled()
+    {
+        if (World.GetService<Screen>() is { } screen) screen.DrawnPointers++;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (World.GetService<Screen>() is { } screen) screen.DrawnPointers = Math.Max(0, screen.DrawnPointers - 1);
+    }
+
     protected override void OnFirstFrame()
     {
         if (highlightTransform is not null)
