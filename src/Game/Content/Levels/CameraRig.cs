@@ -19,7 +19,7 @@ public static class CameraRig
     /// <summary>Where the disc's centre sits on the carving camera's screen, as a share of the height from the bottom.</summary>
     public const float CarvingScreenShare = 0.6f;
 
-    public static readonly Colour Backdrop = Colour.FromHex("#2A1F1A");
+    public static readonly Colour Backdrop = Colour.FromHex("#8A5A3C");
 
     /// <summary>
     /// A camera looking down at <paramref name="target"/> by <paramref name="pitchDegrees"/> from
