@@ -30,6 +30,7 @@ public static class CommandLine
             foreach (var s in r.GetValue(screenshot) ?? Array.Empty<string>())
                 if (!TryParseScreenshot(s, out _, out _)) r.AddError($"--screenshot: '{s}' is not FRAME:PATH");
         });
+        var builtIn = new Option<string?>("--built-in-data") { Description = "Folder or URL (file://, http://) of the shipped read-only data files" };
         var server = new Option<string?>("--server") { Description = "Base URL of the ad, event and config servers" };
         server.Validators.Add(r =>
         {
@@ -39,7 +40,7 @@ public static class CommandLine
 
         var runCommand = new Command("run", "Run the game")
         {
-            headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, server,
+            headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, builtIn, server,
         };
         runCommand.SetAction(result =>
         {
@@ -63,6 +64,7 @@ public static class CommandLine
                 Height = h,
                 Screenshots = shots,
                 ServerUrl = result.GetValue(server),
+                BuiltInData = result.GetValue(builtIn),
             });
         });
 

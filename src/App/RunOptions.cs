@@ -30,4 +30,7 @@ public sealed record RunOptions
     public IReadOnlyList<(long Frame, string Path)> Screenshots { get; init; } = Array.Empty<(long, string)>();
 
     public string? ServerUrl { get; init; }
+
+    /// <summary>Where the shipped read-only data files are: a folder, or a URL as on platforms that reach them only that way.</summary>
+    public string? BuiltInData { get; init; }
 }

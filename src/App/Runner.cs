@@ -32,6 +32,7 @@ public static class Runner
         var settings = new WorldSettings
         {
             PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
+            BuiltInFolder = options.BuiltInData,
             Seed = options.Seed,
             Offline = options.Offline,
             LogPath = options.LogPath,

@@ -68,6 +68,23 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void FirstStartCopiesThePlayerRecordFromABuiltInFolderGivenAsAUrl()
+    {
+        using var dir = new TempDir();
+        var shipped = System.IO.Path.Combine(dir.Path, "shipped");
+        Directory.CreateDirectory(shipped);
+        File.WriteAllText(System.IO.Path.Combine(shipped, "playerData.json"),
+            "{\"firstOpen\":false,\"isTutorialCompleted\":false,\"openCount\":41,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"\",\"level\":3}");
+        var data = System.IO.Path.Combine(dir.Path, "data");
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 60, DataDir = data, BuiltInData = new Uri(shipped + "/").AbsoluteUri }, err);
+        Assert.Equal(0, exit);
+        var saved = File.ReadAllText(System.IO.Path.Combine(data, "playerData.json"));
+        Assert.Contains("\"openCount\":42", saved);
+        Assert.Contains("\"level\":3", saved);
+    }
+
+    [Fact]
     public void UnknownSceneIsRefused()
     {
         using var dir = new TempDir();
