@@ -107,8 +107,24 @@ public sealed class ParticleEmitter : Component, ICustomDraw3D
     /// <summary>The live particles, in the simulation space.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    /// <summary>Starts emitting from the start of a cycle; no change while it is emitting already.</summary>
+    /// <summary>
+    /// Starts emitting from the start of a cycle; no change while it is emitting already. Emitters
+    /// on the object's descendants play with it, so an effect made of layers starts as one.
+    /// </summary>
     public void Play()
+    {
+        PlaySelf();
+        foreach (var layer in Layers()) layer.PlaySelf();
+    }
+
+    /// <summary>Stops emitting, with the emitters below it; the particles alive live out their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        StopSelf(clear);
+        foreach (var layer in Layers()) layer.StopSelf(clear);
+    }
+
+    private void PlaySelf()
     {
         if (emitting) return;
         EnsurePool();
@@ -117,11 +133,18 @@ public sealed class ParticleEmitter : Component, ICustomDraw3D
         emitCarry = 0f;
     }
 
-    /// <summary>Stops emitting; the particles alive live out their lives unless <paramref name="clear"/>.</summary>
-    public void Stop(bool clear = false)
+    private void StopSelf(bool clear)
     {
         emitting = false;
         if (clear) count = 0;
+    }
+
+    private IEnumerable<ParticleEmitter> Layers()
+    {
+        if (Owner is null || Owner.Children.Count == 0) yield break;
+        foreach (var child in Owner.Children)
+            foreach (var layer in child.GetAllInSubtree<ParticleEmitter>(includeInactive: false))
+                yield return layer;
     }
 
     public void Clear() => count = 0;

@@ -220,4 +220,30 @@ public class ParticleEmitterTests
         host.Frames(5);
         Assert.True(e.ParticleCount > 0);
     }
+
+    [Fact]
+    public void LayersOnChildObjectsPlayAndStopWithTheirEmitter()
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var root = new SceneObject("fire");
+        var main = root.Add(new ParticleEmitter { playOnEnable = false, emissionRate = 50f, looping = true });
+        var core = root.CreateChild("core").Add(new ParticleEmitter { playOnEnable = false, emissionRate = 50f, looping = true });
+        var inactive = root.CreateChild("off");
+        var unused = inactive.Add(new ParticleEmitter { playOnEnable = false, emissionRate = 50f, looping = true });
+        inactive.Active = false;
+        world.Place(root);
+        host.Frames(5);
+        Assert.Equal(0, core.ParticleCount);
+
+        main.Play();
+        host.Frames(10);
+        Assert.True(core.IsEmitting);
+        Assert.True(core.ParticleCount > 0);
+        Assert.False(unused.IsEmitting);
+
+        main.Stop(clear: true);
+        Assert.False(core.IsEmitting);
+        Assert.Equal(0, core.ParticleCount);
+    }
 }
