@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Opens the game in a window. Installs what is missing first.
 #   ./play.sh              the game
-#   ./play.sh joystick     a named scene (bootstrap, game, demo, joystick, runner, sdktest)
+#   ./play.sh joystick     a named scene (game, demo, joystick, runner, joystick-static)
 #   ./play.sh -- ARGS      extra options for `run` (see README)
 set -euo pipefail
 cd "$(dirname "$0")"

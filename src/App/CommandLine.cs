@@ -20,7 +20,7 @@ public static class CommandLine
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the run's random numbers" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, sdktest)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (game, demo, joystick, runner, joystick-static)" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
         var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
         size.Validators.Add(r => { if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size: '{s}' is not WIDTHxHEIGHT (for example 540x960)"); });
