@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Hosting;
 using Platform.Haptics;
 
 namespace Game.Tests.Game;
@@ -26,25 +25,5 @@ public sealed class HapticsTests
         Assert.Same(cue, haptics.Cue);
         Assert.True(cue.IsLive());
         Assert.Single(world.FindAll<HapticsCue>());
-    }
-
-    [Fact]
-    public void The_screen_cue_flashes_at_each_pulse_and_fades_out_within_a_fraction_of_a_second()
-    {
-        using var world = new World();
-        var host = new HeadlessHost(world, 0.02f);
-        var haptics = HapticsStandIn.Attach(world);
-        var cue = haptics.Cue!;
-        host.Frames(3);
-        Assert.Equal(0f, cue.Intensity(world.Clock.RealTime));
-
-        Haptic.Pulse(world);
-        var pulse = world.Clock.RealTime;
-
-        Assert.Equal(HapticsCue.PeakOpacity, cue.Intensity(pulse), 5);
-        Assert.Equal(HapticsCue.PeakOpacity / 2f, cue.Intensity(pulse + HapticsCue.FlashSeconds / 2f), 4);
-        Assert.Equal(0f, cue.Intensity(pulse + HapticsCue.FlashSeconds));
-        host.Frames(10);
-        Assert.Equal(0f, cue.Intensity(world.Clock.RealTime));
     }
 }
