@@ -19,6 +19,7 @@ public static class GameSetup
         world.Resources.AssetsFolder = AssetsFolder;
         world.Resources.ReportError = world.Console.Error;
         world.Resources.AddLoader(new Engine.Images.SpriteLoader());
+        world.Resources.AddLoader(new Engine.Resources.JsonAssetLoader());
         world.Folders = new Engine.Storage.DataFolders(settings.PersistentFolder, settings.BuiltInFolder ?? BuiltInDataFolder);
         if (settings.Seed is { } seed) world.Random = new Engine.Randomness.Rng(seed);
         world.Network.Offline = settings.Offline;

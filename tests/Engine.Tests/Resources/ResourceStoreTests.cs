@@ -1,0 +1,62 @@
+using Engine.Core;
+using Engine.Resources;
+
+namespace Engine.Tests.Resources;
+
+public class ResourceStoreTests
+{
+    public sealed class Settings
+    {
+        public string name = "";
+        public int interval = 30;
+        public List<string> ids = new();
+    }
+
+    private static (ResourceStore Store, List<string> Errors, string Folder) NewStore()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "resources-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Pevo"));
+        var errors = new List<string>();
+        var store = new ResourceStore { AssetsFolder = folder, ReportError = errors.Add };
+        store.AddLoader(new JsonAssetLoader());
+        return (store, errors, folder);
+    }
+
+    [Fact]
+    public void DataAssetsLoadFromJsonFilesByPathAndAreCached()
+    {
+        var (store, errors, folder) = NewStore();
+        File.WriteAllText(Path.Combine(folder, "Pevo", "ConfigData.json"), "{\"name\":\"sugar\",\"ids\":[\"a\",\"b\"],\"unknown\":1}");
+        var loaded = store.Load<Settings>("Pevo/ConfigData");
+        Assert.NotNull(loaded);
+        Assert.Equal("sugar", loaded!.name);
+        Assert.Equal(30, loaded.interval);
+        Assert.Equal(new[] { "a", "b" }, loaded.ids);
+        Assert.Same(loaded, store.Load<Settings>("Pevo/ConfigData"));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void AMissingPathYieldsNoneAndABrokenFileIsReported()
+    {
+        var (store, errors, folder) = NewStore();
+        Assert.Null(store.Load<Settings>("Pevo/Nothing"));
+        Assert.Empty(errors);
+
+        File.WriteAllText(Path.Combine(folder, "Pevo", "Broken.json"), "{ not json");
+        Assert.Null(store.Load<Settings>("Pevo/Broken"));
+        Assert.Single(errors);
+        Assert.Contains("Pevo/Broken", errors[0]);
+    }
+
+    [Fact]
+    public void TemplatesAreBuiltOnceAndMissingOnesAreNone()
+    {
+        var store = new ResourceStore();
+        var builds = 0;
+        store.RegisterTemplate("Pevo/GDPRCard", () => { builds++; return new SceneObject("card"); });
+        Assert.Same(store.LoadTemplate("Pevo/GDPRCard"), store.Load<SceneObject>("Pevo/GDPRCard"));
+        Assert.Equal(1, builds);
+        Assert.Null(store.LoadTemplate("Pevo/PevoDebugger"));
+    }
+}
