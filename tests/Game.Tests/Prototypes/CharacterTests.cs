@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Tweens;
 
 namespace Game.Tests.Prototypes;
 
@@ -22,10 +23,13 @@ public sealed class CharacterTests
         body.Placement.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         var bone = body.CreateChild("neck");
         bone.Placement.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var target = world.CreateObject("target");
+        // the target walks in the per-frame updates while a tween, which runs after them, carries it along z
+        var carrier = world.CreateObject("carrier");
+        var target = carrier.CreateChild("target");
         target.Placement.LocalPosition = new Vector3(-3f, 1.5f, 4f);
         target.Add(new Walk());
         body.Add(new Character { bone = bone.Placement, target = target.Placement });
+        world.Tweens.LocalMove(carrier.Placement, new Vector3(0f, 0f, 20f), 1f, Ease.Linear);
 
         for (var i = 0; i < 5; i++)
         {

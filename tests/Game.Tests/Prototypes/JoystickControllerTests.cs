@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Tweens;
 
 namespace Game.Tests.Prototypes;
 
@@ -178,6 +179,35 @@ public sealed class JoystickControllerTests
         rig.Host.Seconds(0.25);
         Assert.Equal(1f, rig.AreaImage.Alpha, Tolerance);
         Assert.Equal(1f, rig.Knob.Placement.LocalScale.X, Tolerance);
+    }
+
+    [Fact]
+    public void ShowAndHideRunOnTheirOwnCurvesAndDurations()
+    {
+        using var rig = new JoystickRig(useStatic: false);
+        static float Eased(Ease ease, float from, float to, float elapsed, float duration) =>
+            from + (to - from) * Easing.Apply(ease, elapsed / duration);
+
+        // tweens advance from the frame after the press: four frames in, none has ended
+        rig.PressFrame(new Vector2(5f, 0f));
+        for (var i = 0; i < 4; i++) rig.HoldFrame(new Vector2(5f, 0f));
+        var shown = 4 * Frame;
+        Assert.Equal(Eased(Ease.OutElastic, 0.75f, 1f, shown, 0.15f), rig.Area.Placement.LocalScale.X, Tolerance);
+        Assert.Equal(Eased(Ease.OutElastic, 0.75f, 1f, shown, 0.15f * 1.25f), rig.Knob.Placement.LocalScale.X, Tolerance);
+        Assert.Equal(Eased(Tweener.DefaultEase, 0f, 1f, shown, 0.15f), rig.AreaImage.Alpha, Tolerance);
+        Assert.Equal(Eased(Tweener.DefaultEase, 0f, 1f, shown, 0.15f), rig.KnobImage.Alpha, Tolerance);
+
+        // a drag far up pulls the area away, so its way home can be watched
+        for (var i = 0; i < 20; i++) rig.HoldFrame(new Vector2(0f, 400f));
+        var pulled = rig.AreaAt;
+        var home = new Vector3(JoystickRig.Home, 0f);
+        rig.Release(new Vector2(0f, 400f));
+        rig.Host.Frames(6);
+        var hidden = 6 * Frame;
+        Assert.Equal(Eased(Ease.InQuint, 1f, 0.75f, hidden, 0.15f), rig.Area.Placement.LocalScale.X, Tolerance);
+        Assert.Equal(Eased(Ease.InQuint, 1f, 0.75f, hidden, 0.15f), rig.Knob.Placement.LocalScale.X, Tolerance);
+        Assert.Equal(Eased(Tweener.DefaultEase, 1f, 0f, hidden, 0.15f), rig.KnobImage.Alpha, Tolerance);
+        Near(Vector3.Lerp(pulled, home, Easing.Apply(Tweener.DefaultEase, hidden / 0.25f)), rig.AreaAt, 1e-2f);
     }
 
     [Fact]

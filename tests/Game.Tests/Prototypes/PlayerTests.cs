@@ -7,6 +7,9 @@ namespace Game.Tests.Prototypes;
 
 public sealed class PlayerTests
 {
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) <= 1e-3f, $"expected {expected}, got {actual}");
+
     private static Colour ColourOf(SceneObject box) => box.Get<MeshView>()!.Material.Colour;
 
     // frames until the runner carries a box again, at most a second's worth
@@ -41,6 +44,9 @@ public sealed class PlayerTests
         var dropped = rig.FirstBox;
         Assert.Null(dropped.Parent);
         Assert.False(dropped.Get<PhysicsBody>()!.IsKinematic);
+        // let go with a push of 1 straight down: a 1 kg box leaves at 1 unit per second
+        var push = dropped.Get<PhysicsBody>()!;
+        Near(new Vector3(0f, -1f / push.mass, 0f), push.Velocity);
         Assert.Null(rig.Player.box);
         rig.Host.ReleasePointer(270f, 480f);
         var wait = FramesUntilCarrying(rig);
@@ -101,7 +107,7 @@ public sealed class PlayerTests
             seen.Add(ColourOf(rig.Player.box!));
         }
         Assert.All(seen, c => Assert.Contains(c, RunnerRig.Colours));
-        Assert.True(seen.Distinct().Count() >= 2, "all twelve boxes came out the same colour");
+        Assert.True(seen.Distinct().Count() == RunnerRig.Colours.Length, $"twelve boxes came out in only {seen.Distinct().Count()} of the colours");
         // each box owns its material: later boxes did not repaint earlier ones
         var dropped = rig.Boxes.Where(b => b.Owner != rig.Player.box).Select(b => ColourOf(b.Owner)).ToList();
         Assert.Equal(seen.Take(11), dropped.Skip(1));
