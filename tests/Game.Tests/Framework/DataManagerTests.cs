@@ -91,6 +91,23 @@ public sealed class DataManagerTests
     }
 
     [Fact]
+    public void A_file_name_set_in_the_scene_names_both_the_player_file_and_the_built_in_copy()
+    {
+        using var t = new TestWorld();
+        t.WriteBuiltIn("{\"firstOpen\":false,\"level\":1}");
+        File.WriteAllText(Path.Combine(t.BuiltIn, "save.json"), TestWorld.BuiltInRecord);
+        t.World.Scenes.Register(1, "data", b => b.CreateRoot("DataManager").Add(new DataManager { originName = "save.json" }));
+        t.World.LoadSceneNow(1);
+        var data = DataManager.Instance!;
+
+        Assert.Equal(t.Persistent + "/save.json", data.filePath);
+        StartUp(t, data);
+
+        Assert.False(File.Exists(t.PlayerFile));
+        Assert.Equal(Record(true, 4, TestWorld.AppVersion, 1), File.ReadAllText(Path.Combine(t.Persistent, "save.json")));
+    }
+
+    [Fact]
     public void A_built_in_folder_given_as_a_file_url_is_read_through_a_web_request()
     {
         using var t = new TestWorld();
