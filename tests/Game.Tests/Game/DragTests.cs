@@ -53,6 +53,41 @@ public sealed class DragTests
     }
 
     [Fact]
+    public void A_piece_worn_to_exactly_zero_is_darkened_and_broken_off_in_the_same_frame()
+    {
+        using var s = new CarvingScene();
+        s.StartCarving();
+        var piece = s.Targets[2];
+        var sugar = CarvingScene.SugarOf(piece);
+        // what one carving frame takes off, computed as the needle computes it
+        sugar.resistance = Drag.WearPerSecond * s.World.Clock.FrameTime;
+
+        s.Press(s.PointerAiming(piece));
+        s.Host.Frame();
+
+        Assert.Equal(0f, sugar.resistance);
+        var c = CarvingScene.ColourOf(piece);
+        Assert.Equal(CarvingScene.Normal.r - Drag.DarkenPerSecond * s.World.Clock.FrameTime, c.r, 5);
+        Assert.Equal(255f, c.a);
+        Assert.True(sugar.locked);
+        Assert.False(CarvingScene.BodyOf(piece).isKinematic);
+    }
+
+    [Fact]
+    public void Aiming_at_nothing_the_held_needle_goes_to_the_world_origin()
+    {
+        using var s = new CarvingScene();
+        s.StartCarving();
+        s.Level.FindChild("Table")!.Active = false;
+
+        s.Press(s.PointerAiming(BareTable));
+        s.Host.Frames(3);
+
+        Assert.True(s.Needle.Placement.Position.Length() < 1e-4f, $"needle at {s.Needle.Placement.Position}");
+        Assert.Null(s.Needle.sugar);
+    }
+
+    [Fact]
     public void While_held_the_needle_follows_the_aim_point_on_the_piece_and_pulses_about_every_tenth_of_a_second()
     {
         using var s = new CarvingScene();
