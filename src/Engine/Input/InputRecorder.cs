@@ -45,6 +45,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 Write(InputEvent.ForKey(frame, now ? InputEventKind.Press : InputEventKind.Release, key));
                 keysHeld[(int)key] = now;
             }
+            else if (!now && state.KeyWentDown(key) && state.KeyWentUp(key))
+            {
+                // a tap shorter than a frame: down and up both happened within it
+                Write(InputEvent.ForKey(frame, InputEventKind.Press, key));
+                Write(InputEvent.ForKey(frame, InputEventKind.Release, key));
+            }
         }
     }
 

@@ -51,11 +51,11 @@ public class InputScriptTests
     [Fact]
     public void RecordedInputReplaysToTheSameStates()
     {
-        var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n");
+        var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n5 press Q\n5 release Q\n");
         var sink = new StringWriter();
         var recorder = new InputRecorder(original, sink);
-        var states = Run(recorder, 6);
-        var replayed = Run(InputScript.Parse(sink.ToString()), 6);
+        var states = Run(recorder, 7);
+        var replayed = Run(InputScript.Parse(sink.ToString()), 7);
         Assert.Equal(states, replayed);
     }
 
@@ -67,7 +67,7 @@ public class InputScriptTests
         {
             state.BeginFrame();
             source.Poll(f, state);
-            list.Add($"{state.PointerWentDown}{state.PointerHeld}{state.PointerWentUp}{state.KeyHeld(Key.Q)}{state.PointerPosition}");
+            list.Add($"{state.PointerWentDown}{state.PointerHeld}{state.PointerWentUp}{state.KeyWentDown(Key.Q)}{state.KeyHeld(Key.Q)}{state.KeyWentUp(Key.Q)}{state.PointerPosition}");
         }
         return list;
     }
