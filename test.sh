@@ -21,4 +21,14 @@ trap cleanup EXIT
 
 dotnet restore SugarCarve.slnx --nologo -v q
 dotnet build SugarCarve.slnx --nologo -v q --no-restore -c Release
-dotnet test SugarCarve.slnx --nologo --no-build -c Release -v q "$@"
+log="$(mktemp)"
+set +e
+dotnet test SugarCarve.slnx --nologo --no-build -c Release -v q "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+# one closing line over every test project
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+rm -f "$log"
+echo "tests: $passed passed, $failed failed"
+exit "$status"
