@@ -37,6 +37,8 @@ public static class GameScene
         menu.buttonSweep = CornerButton(canvas, "ButtonSweep", "Sweep", Sky, left: true, game.Sweep);
         menu.buttonDone = CornerButton(canvas, "ButtonDone", "Done", Mint, left: false, game.Done);
 
+        BuildHints(canvas, game, menu);
+
         // last, so it covers everything (and takes every tap) while it is up
         menu.loadingScreen = BuildLoadingScreen(canvas);
 
@@ -47,6 +49,17 @@ public static class GameScene
         // the touch cursor sits on a canvas of its own above everything; it takes no taps
         var cursorCanvas = b.AddRoot(UiSetup.NewCanvas("CursorCanvas", sortOrder: 100));
         cursorCanvas.AddChild(CursorOverlay.Build());
+    }
+
+    private static void BuildHints(SceneObject canvas, GameManager game, MenuManager menu)
+    {
+        var root = canvas.CreateNode("Hints");
+        root.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(760f, 120f));
+        var group = root.Add(new CanvasGroup { alpha = 0f, interactable = false, blocksPointerHits = false });
+        root.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Cream.WithAlpha(0.92f), takesPointerHits = false });
+        root.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
+        var label = SceneUi.CentredLabel(root, "HintText", "", 54f, Chocolate);
+        root.Add(new PlayHints { game = game, menu = menu, label = label, group = group });
     }
 
     private static InGamePanel BuildInGamePanel(SceneObject canvas)

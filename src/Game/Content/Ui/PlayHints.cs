@@ -1,0 +1,65 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Content.Ui;
+
+/// <summary>
+/// A first-time player's two hints: "Tap to start" once a fresh level accepts its first tap, then,
+/// when the game starts, a few seconds of "Trace the outline". They take no taps and watch the
+/// level flow only from outside: a new level copy, the loading screen and the Done button.
+/// </summary>
+public sealed class PlayHints : Component
+{
+    public const string TapText = "Tap to start";
+    public const string CarveText = "Carve along the outline";
+
+    /// <summary>A level accepts taps this long after it appears.</summary>
+    public const double TapDelay = 2.0;
+
+    public const double CarveHintSeconds = 3.5;
+
+    public GameManager? game;
+    public MenuManager? menu;
+    public UiText? label;
+    public CanvasGroup? group;
+
+    private SceneObject? level;
+    private double levelShownAt;
+    private double carveHintUntil = double.NegativeInfinity;
+    private bool started;
+
+    protected override void OnFrame()
+    {
+        if (game is null || menu is null || label is null || group is null) return;
+        var now = Clock.Time;
+        if (!ReferenceEquals(level, game.currentLevel))
+        {
+            level = game.currentLevel;
+            levelShownAt = now;
+            started = false;
+        }
+
+        string? text = null;
+        var doneShown = menu.buttonDone.IsLive() && menu.buttonDone!.Active;
+        if (!started && doneShown)
+        {
+            started = true;
+            carveHintUntil = now + CarveHintSeconds;
+        }
+        if (!started)
+        {
+            var loading = menu.loadingScreen.IsLive() && menu.loadingScreen!.Active;
+            if (level.IsLive() && !loading && now - levelShownAt >= TapDelay) text = TapText;
+        }
+        else if (doneShown && now < carveHintUntil) text = CarveText;
+
+        if (text is null)
+        {
+            group.alpha = 0f;
+            return;
+        }
+        label.text = text;
+        // a slow breath, so the hint is noticed without nagging
+        group.alpha = 0.7f + 0.3f * MathF.Sin((float)(now - levelShownAt) * MathF.PI);
+    }
+}

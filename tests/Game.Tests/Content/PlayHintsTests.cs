@@ -1,0 +1,43 @@
+using Engine.Hosting;
+using Engine.UI;
+using Game.Content;
+using Game.Content.Ui;
+
+namespace Game.Tests.Content;
+
+/// <summary>The game scene's two hints, on the headless host with the app's own world set-up.</summary>
+public sealed class PlayHintsTests
+{
+    [Fact]
+    public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_follows_the_first_tap_for_a_few_seconds()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
+        world.LoadSceneNow(1);
+        var host = new HeadlessHost(world);
+        var hints = world.FindFirst<PlayHints>()!;
+        var game = hints.game!;
+        var group = hints.group!;
+
+        Assert.True(host.Until(() => game.currentLevel is not null, 600), "the first level never loaded");
+        var loaded = world.Clock.Time;
+        host.Until(() => world.Clock.Time - loaded >= PlayHints.TapDelay - 0.1);
+        Assert.Equal(0f, group.alpha);
+        host.Seconds(0.2);
+        Assert.True(group.alpha > 0.3f, $"the tap hint should show, alpha {group.alpha}");
+        Assert.Equal(PlayHints.TapText, hints.label!.text);
+        Assert.False(group.blocksPointerHits);
+
+        host.PressPointer(270, 400);
+        host.Frame();
+        host.ReleasePointer(270, 400);
+        host.Frame();
+        Assert.True(hints.menu!.buttonDone!.Active);
+        Assert.Equal(PlayHints.CarveText, hints.label.text);
+        Assert.True(group.alpha > 0.3f);
+
+        host.Seconds(PlayHints.CarveHintSeconds + 0.1);
+        Assert.Equal(0f, group.alpha);
+    }
+}
