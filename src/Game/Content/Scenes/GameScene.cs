@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Game.Content.Audio;
 using Game.Content.Effects;
 using Game.Content.Levels;
 using Game.Content.Overlays;
@@ -45,6 +46,7 @@ public static class GameScene
         game.text = inGame.inGameText;
 
         b.AddRoot(EffectLibrary.BuildManager());
+        b.CreateRoot("SoundCues").Add<SoundCues>();
 
         // the touch cursor sits on a canvas of its own above everything; it takes no taps
         var cursorCanvas = b.AddRoot(UiSetup.NewCanvas("CursorCanvas", sortOrder: 100));
