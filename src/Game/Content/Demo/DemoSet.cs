@@ -90,15 +90,11 @@ public static class DemoSet
         });
         var top = table.CreateChild("Top");
         top.Add(new MeshView { Mesh = Mesh.Plane(TableWidth, TableDepth), Material = new Material(Colour.White) { Texture = WoodTexture.TableTop } });
-        var slab = table.CreateChild("Slab");
-        slab.Placement.LocalPosition = new Vector3(0f, -0.19f, 0f);
-        slab.Add(new MeshView { Mesh = Mesh.Box(TableWidth + 0.08f, 0.36f, TableDepth + 0.08f), Material = new Material(TableEdge) });
+        table.CreateShape("Slab", Mesh.Box(TableWidth + 0.08f, 0.36f, TableDepth + 0.08f), TableEdge, new Vector3(0f, -0.19f, 0f));
         var leg = Mesh.Box(0.5f, 5f, 0.5f);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
-            var l = table.CreateChild("Leg");
-            l.Placement.LocalPosition = new Vector3(x * (TableWidth / 2f - 0.6f), -2.85f, z * (TableDepth / 2f - 0.6f));
-            l.Add(new MeshView { Mesh = leg, Material = new Material(TableEdge) });
+            table.CreateShape("Leg", leg, TableEdge, new Vector3(x * (TableWidth / 2f - 0.6f), -2.85f, z * (TableDepth / 2f - 0.6f)));
         }
         return table;
     }
@@ -146,15 +142,9 @@ public static class DemoSet
     {
         var candle = root.CreateChild(name);
         candle.Placement.LocalPosition = at;
-        var dish = candle.CreateChild("Dish");
-        dish.Placement.LocalPosition = new Vector3(0f, 0.03f, 0f);
-        dish.Add(new MeshView { Mesh = Mesh.Cylinder(0.36f, 0.06f, 28), Material = new Material(Brass) });
-        var wax = candle.CreateChild("Wax");
-        wax.Placement.LocalPosition = new Vector3(0f, 0.41f, 0f);
-        wax.Add(new MeshView { Mesh = Mesh.Cylinder(0.17f, 0.7f, 24), Material = new Material(Wax) });
-        var wick = candle.CreateChild("Wick");
-        wick.Placement.LocalPosition = new Vector3(0f, 0.8f, 0f);
-        wick.Add(new MeshView { Mesh = Mesh.Cylinder(0.015f, 0.09f, 6), Material = new Material(Colour.FromHex("#3A2418")) });
+        candle.CreateShape("Dish", Mesh.Cylinder(0.36f, 0.06f, 28), Brass, new Vector3(0f, 0.03f, 0f));
+        candle.CreateShape("Wax", Mesh.Cylinder(0.17f, 0.7f, 24), Wax, new Vector3(0f, 0.41f, 0f));
+        candle.CreateShape("Wick", Mesh.Cylinder(0.015f, 0.09f, 6), Colour.FromHex("#3A2418"), new Vector3(0f, 0.8f, 0f));
 
         var flame = candle.CreateChild("Flame");
         flame.Placement.LocalPosition = new Vector3(0f, 0.84f, 0f);
@@ -175,12 +165,8 @@ public static class DemoSet
         cannon.Placement.LocalPosition = at;
         // aimed up and in over the table
         cannon.Placement.Rotation = Rotations.FromEulerDegrees(12f, 0f, -26f * inward);
-        var tube = cannon.CreateChild("Tube");
-        tube.Placement.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        tube.Add(new MeshView { Mesh = Mesh.Cylinder(0.16f, 0.6f, 20), Material = new Material(Cannon) });
-        var rim = cannon.CreateChild("Rim");
-        rim.Placement.LocalPosition = new Vector3(0f, 0.62f, 0f);
-        rim.Add(new MeshView { Mesh = Mesh.Cylinder(0.19f, 0.06f, 20), Material = new Material(Colour.FromHex("#FFD25C")) });
+        cannon.CreateShape("Tube", Mesh.Cylinder(0.16f, 0.6f, 20), Cannon, new Vector3(0f, 0.3f, 0f));
+        cannon.CreateShape("Rim", Mesh.Cylinder(0.19f, 0.06f, 20), Colour.FromHex("#FFD25C"), new Vector3(0f, 0.62f, 0f));
         var mouth = cannon.CreateChild("Mouth");
         mouth.Placement.LocalPosition = new Vector3(0f, 0.66f, 0f);
         var emitter = ParticlePresets.Confetti();

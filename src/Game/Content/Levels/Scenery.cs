@@ -26,12 +26,8 @@ public static class Scenery
     {
         var table = root.CreateChild("Table");
         table.Add(new BoxCollider { size = new Vector3(60f, TableThickness, 60f), centre = new Vector3(0, -TableThickness / 2f, 0), friction = 0.8f });
-        var top = table.CreateChild("Top");
-        top.Placement.LocalPosition = new Vector3(0, -0.3f, 0);
-        top.Add(new MeshView { Mesh = Mesh.Box(40f, 0.6f, 40f), Material = new Material(Wood) });
-        var mat = table.CreateChild("Mat");
-        mat.Placement.LocalPosition = new Vector3(0, 0.005f, 0);
-        mat.Add(new MeshView { Mesh = Mesh.Cylinder(4.1f, 0.01f, 48), Material = new Material(Mat) });
+        table.CreateShape("Top", Mesh.Box(40f, 0.6f, 40f), Wood, new Vector3(0, -0.3f, 0));
+        table.CreateShape("Mat", Mesh.Cylinder(4.1f, 0.01f, 48), Mat, new Vector3(0, 0.005f, 0));
         return table;
     }
 

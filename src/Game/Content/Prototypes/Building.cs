@@ -28,12 +28,8 @@ public static class Building
         building.Add(new BoxCollider { size = new Vector3(width, height, depth), centre = new Vector3(0, height / 2f, 0) });
         building.Add(new BuildingShell());
 
-        var intact = building.CreateChild("Intact");
-        intact.Placement.LocalPosition = new Vector3(0, height / 2f, 0);
-        intact.Add(new MeshView { Mesh = Mesh.Box(width, height, depth), Material = new Material(wall) });
-        var roof = intact.CreateChild("Roof");
-        roof.Placement.LocalPosition = new Vector3(0, height / 2f + 0.08f, 0);
-        roof.Add(new MeshView { Mesh = Mesh.Box(width + 0.12f, 0.16f, depth + 0.12f), Material = new Material(Roof) });
+        var intact = building.CreateShape("Intact", Mesh.Box(width, height, depth), wall, new Vector3(0, height / 2f, 0)).Owner;
+        intact.CreateShape("Roof", Mesh.Box(width + 0.12f, 0.16f, depth + 0.12f), Roof, new Vector3(0, height / 2f + 0.08f, 0));
         for (var c = 0; c < columns; c++)
             for (var f = 0; f < floors; f++)
                 AddWindows(intact, CellCentre(c, f, columns) - new Vector3(0, height / 2f, 0), depth, c == 0);
@@ -63,16 +59,12 @@ public static class Building
     // a window on the front of the cell and, for the column by the road, one on its side
     private static void AddWindows(SceneObject on, Vector3 cell, float depth, bool roadSide, bool centredOnBar = false)
     {
-        var front = on.CreateChild("Window");
-        front.Placement.LocalPosition = cell + new Vector3(0, 0.05f, -depth / 2f - 0.01f);
-        front.Add(new MeshView { Mesh = Mesh.Box(0.46f, 0.5f, 0.02f), Material = new Material(Window) });
+        on.CreateShape("Window", Mesh.Box(0.46f, 0.5f, 0.02f), Window, cell + new Vector3(0, 0.05f, -depth / 2f - 0.01f));
         if (!roadSide) return;
         var sideX = centredOnBar ? -Cell * 0.97f / 2f - 0.01f : cell.X - Cell / 2f - 0.01f;
         for (var k = -1; k <= 1; k += 2)
         {
-            var side = on.CreateChild("SideWindow");
-            side.Placement.LocalPosition = new Vector3(sideX, cell.Y + 0.05f, cell.Z + k * depth / 4f);
-            side.Add(new MeshView { Mesh = Mesh.Box(0.02f, 0.5f, 0.42f), Material = new Material(Window) });
+            on.CreateShape("SideWindow", Mesh.Box(0.02f, 0.5f, 0.42f), Window, new Vector3(sideX, cell.Y + 0.05f, cell.Z + k * depth / 4f));
         }
     }
 

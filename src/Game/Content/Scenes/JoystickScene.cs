@@ -130,12 +130,8 @@ public static class JoystickScene
             }
         }
         // two crossing paths through the middle give the eye something to measure speed by
-        var pathX = ground.CreateChild("PathEastWest");
-        pathX.Placement.LocalPosition = new Vector3(0, 0.01f, 0);
-        pathX.Add(new MeshView { Mesh = Mesh.Box(GroundHalf * 2f, 0.02f, 2.4f), Material = new Material(Path) });
-        var pathZ = ground.CreateChild("PathNorthSouth");
-        pathZ.Placement.LocalPosition = new Vector3(0, 0.012f, 0);
-        pathZ.Add(new MeshView { Mesh = Mesh.Box(2.4f, 0.02f, GroundHalf * 2f), Material = new Material(Path) });
+        ground.CreateShape("PathEastWest", Mesh.Box(GroundHalf * 2f, 0.02f, 2.4f), Path, new Vector3(0, 0.01f, 0));
+        ground.CreateShape("PathNorthSouth", Mesh.Box(2.4f, 0.02f, GroundHalf * 2f), Path, new Vector3(0, 0.012f, 0));
     }
 
     private static void AddLandmarks(SceneObject root)
@@ -173,15 +169,9 @@ public static class JoystickScene
         var tree = root.CreateChild("Tree");
         tree.Placement.LocalPosition = at;
         tree.Placement.LocalScale = new Vector3(size);
-        var trunk = tree.CreateChild("Trunk");
-        trunk.Placement.LocalPosition = new Vector3(0, 0.6f, 0);
-        trunk.Add(new MeshView { Mesh = Mesh.Cylinder(0.18f, 1.2f, 8), Material = new Material(Bark) });
-        var low = tree.CreateChild("Crown");
-        low.Placement.LocalPosition = new Vector3(0, 1.9f, 0);
-        low.Add(new MeshView { Mesh = Mesh.Cone(1.05f, 1.8f, 10), Material = new Material(Leaves) });
-        var high = tree.CreateChild("Top");
-        high.Placement.LocalPosition = new Vector3(0, 2.8f, 0);
-        high.Add(new MeshView { Mesh = Mesh.Cone(0.75f, 1.4f, 10), Material = new Material(LeavesLight) });
+        tree.CreateShape("Trunk", Mesh.Cylinder(0.18f, 1.2f, 8), Bark, new Vector3(0, 0.6f, 0));
+        tree.CreateShape("Crown", Mesh.Cone(1.05f, 1.8f, 10), Leaves, new Vector3(0, 1.9f, 0));
+        tree.CreateShape("Top", Mesh.Cone(0.75f, 1.4f, 10), LeavesLight, new Vector3(0, 2.8f, 0));
     }
 
     private static readonly Colour[] Flowers =
@@ -207,9 +197,7 @@ public static class JoystickScene
 
     private static void AddFlower(SceneObject root, Vector3 at, Colour colour)
     {
-        var flower = root.CreateChild("Flower");
-        flower.Placement.LocalPosition = at + new Vector3(0, 0.09f, 0);
-        flower.Add(new MeshView { Mesh = FlowerMesh, Material = new Material(colour) });
+        root.CreateShape("Flower", FlowerMesh, colour, at + new Vector3(0, 0.09f, 0));
     }
 
     private static readonly Mesh FlowerMesh = Mesh.Box(0.16f, 0.16f, 0.16f);
@@ -227,9 +215,7 @@ public static class JoystickScene
     {
         var lamp = root.CreateChild("Lamp");
         lamp.Placement.LocalPosition = at;
-        var post = lamp.CreateChild("Post");
-        post.Placement.LocalPosition = new Vector3(0, 1.1f, 0);
-        post.Add(new MeshView { Mesh = Mesh.Cylinder(0.07f, 2.2f, 8), Material = new Material(Colour.FromHex("#3C4048")) });
+        lamp.CreateShape("Post", Mesh.Cylinder(0.07f, 2.2f, 8), Colour.FromHex("#3C4048"), new Vector3(0, 1.1f, 0));
         var bulb = lamp.CreateChild("Bulb");
         bulb.Placement.LocalPosition = new Vector3(0, 2.3f, 0);
         bulb.Add(new MeshView { Mesh = Mesh.Sphere(0.2f, 10, 8), Material = new Material(Colour.FromHex("#FFE9A8")) { Lit = false } });
@@ -239,17 +225,9 @@ public static class JoystickScene
     {
         var fountain = root.CreateChild("Fountain");
         fountain.Placement.LocalPosition = at;
-        var basin = fountain.CreateChild("Basin");
-        basin.Placement.LocalPosition = new Vector3(0, 0.3f, 0);
-        basin.Add(new MeshView { Mesh = Mesh.Cylinder(2.3f, 0.6f, 28), Material = new Material(Stone) });
-        var water = fountain.CreateChild("Water");
-        water.Placement.LocalPosition = new Vector3(0, 0.62f, 0);
-        water.Add(new MeshView { Mesh = Mesh.Cylinder(2.0f, 0.04f, 28), Material = new Material(Water) });
-        var column = fountain.CreateChild("Column");
-        column.Placement.LocalPosition = new Vector3(0, 1.1f, 0);
-        column.Add(new MeshView { Mesh = Mesh.Cylinder(0.25f, 1.4f, 12), Material = new Material(Stone) });
-        var bowl = fountain.CreateChild("Bowl");
-        bowl.Placement.LocalPosition = new Vector3(0, 1.85f, 0);
-        bowl.Add(new MeshView { Mesh = Mesh.Cylinder(0.9f, 0.2f, 20), Material = new Material(Stone) });
+        fountain.CreateShape("Basin", Mesh.Cylinder(2.3f, 0.6f, 28), Stone, new Vector3(0, 0.3f, 0));
+        fountain.CreateShape("Water", Mesh.Cylinder(2.0f, 0.04f, 28), Water, new Vector3(0, 0.62f, 0));
+        fountain.CreateShape("Column", Mesh.Cylinder(0.25f, 1.4f, 12), Stone, new Vector3(0, 1.1f, 0));
+        fountain.CreateShape("Bowl", Mesh.Cylinder(0.9f, 0.2f, 20), Stone, new Vector3(0, 1.85f, 0));
     }
 }

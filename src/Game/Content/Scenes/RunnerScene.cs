@@ -170,12 +170,8 @@ public static class RunnerScene
             var grass = root.CreateChild(side < 0 ? "GrassLeft" : "GrassRight");
             grass.Placement.LocalPosition = new Vector3(side * (RoadHalfWidth + 20f), 0f, centre);
             grass.Add(new BoxCollider { size = new Vector3(40f, 2f, RoadLength), centre = new Vector3(0f, -1f, 0f), friction = 0.8f });
-            var lawn = grass.CreateChild("Lawn");
-            lawn.Placement.LocalPosition = new Vector3(0f, -0.1f, 0f);
-            lawn.Add(new MeshView { Mesh = Mesh.Box(40f, 0.2f, RoadLength), Material = new Material(Grass) });
-            var kerb = grass.CreateChild("Kerb");
-            kerb.Placement.LocalPosition = new Vector3(-side * 19.85f, 0.04f, 0f);
-            kerb.Add(new MeshView { Mesh = Mesh.Box(0.3f, 0.1f, RoadLength), Material = new Material(Kerb) });
+            grass.CreateShape("Lawn", Mesh.Box(40f, 0.2f, RoadLength), Grass, new Vector3(0f, -0.1f, 0f));
+            grass.CreateShape("Kerb", Mesh.Box(0.3f, 0.1f, RoadLength), Kerb, new Vector3(-side * 19.85f, 0.04f, 0f));
         }
     }
 
