@@ -134,9 +134,10 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     {
         if (disposed || !Raylib.IsWindowReady()) return;
         var screen = Screen.Of(world);
-        foreach (var overlay in world.FindAll<IScreenOverlay>())
+        var live = world.LiveComponents;
+        for (var i = 0; i < live.Count; i++)
         {
-            if (overlay is Component { IsRunning: false }) continue;
+            if (live[i] is not IScreenOverlay overlay || !live[i].IsRunning) continue;
             try
             {
                 overlay.DrawOverlay(screen.Width, screen.Height);

@@ -12,26 +12,57 @@ public static class UiFrame
     public readonly record struct Entry(UiGraphic Graphic, UiCanvas Canvas, float Alpha, bool Interactable, bool BlocksPointerHits);
 
     /// <summary>Fits every root canvas to the screen and runs the layout groups, outer ones first.</summary>
+    /// <remarks>Runs twice a frame (before pointer hits and before drawing), so it reuses its lists.</remarks>
     public static void Prepare(World world)
     {
         var screen = UiScreen.Size(world);
-        foreach (var canvas in RootCanvases(world)) canvas.Fit(screen);
-        var layouts = world.FindAll<VerticalLayout>();
+        var roots = RootCanvases(world);
+        for (var i = 0; i < roots.Count; i++) roots[i].Fit(screen);
+        var layouts = ScratchOf(world).Layouts;
+        layouts.Clear();
+        var live = world.LiveComponents;
+        for (var i = 0; i < live.Count; i++)
+            if (live[i] is VerticalLayout layout && layout.IsRunning) layouts.Add(layout);
         if (layouts.Count == 0) return;
         layouts.Sort(static (a, b) => Depth(a.Owner).CompareTo(Depth(b.Owner)));
-        foreach (var layout in layouts)
-            if (layout.IsRunning) layout.Layout();
+        foreach (var layout in layouts) layout.Layout();
     }
 
-    /// <summary>Running canvases that are not below another canvas, in draw order (sort order, then creation).</summary>
-    public static List<UiCanvas> RootCanvases(World world)
+    /// <summary>
+    /// Running canvases that are not below another canvas, in draw order (sort order, then creation).
+    /// The list is the world's own and is refilled by the next call.
+    /// </summary>
+    public static IReadOnlyList<UiCanvas> RootCanvases(World world)
     {
-        var all = world.FindAll<UiCanvas>();
-        var roots = new List<UiCanvas>(all.Count);
-        foreach (var c in all)
-            if (c.IsRunning && c.IsRootCanvas) roots.Add(c);
-        // a stable sort: canvases of one sort order keep their creation order
-        return roots.Select((c, i) => (c, i)).OrderBy(p => p.c.sortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var roots = ScratchOf(world).Roots;
+        roots.Clear();
+        var live = world.LiveComponents;
+        for (var i = 0; i < live.Count; i++)
+        {
+            if (live[i] is not UiCanvas c || !c.IsRunning || !c.IsRootCanvas) continue;
+            // insertion keeps it stable: canvases of one sort order stay in creation order
+            var at = roots.Count;
+            while (at > 0 && roots[at - 1].sortOrder > c.sortOrder) at--;
+            roots.Insert(at, c);
+        }
+        return roots;
+    }
+
+    private static Scratch ScratchOf(World world)
+    {
+        var scratch = world.GetService<Scratch>();
+        if (scratch is null)
+        {
+            scratch = new Scratch();
+            world.SetService(scratch);
+        }
+        return scratch;
+    }
+
+    private sealed class Scratch
+    {
+        public readonly List<UiCanvas> Roots = new();
+        public readonly List<VerticalLayout> Layouts = new();
     }
 
     /// <summary>Every enabled graphic of the root canvases in draw order: canvas by canvas, a parent before its children, siblings in order.</summary>

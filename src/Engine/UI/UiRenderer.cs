@@ -39,8 +39,10 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in UiFrame.RootCanvases(w))
+        var canvases = UiFrame.RootCanvases(w);
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             entries.Clear();
             UiFrame.Collect(canvas, entries);
             foreach (var e in entries)
