@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Randomness;
 using Engine.Storage;
+using Engine.Threading;
 using Engine.Web;
 using Engine.Resources;
 using Engine.Sequences;
@@ -54,6 +55,9 @@ public sealed class World : IDisposable
     public Tweener Tweens { get; }
 
     public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>Work posted from other threads, run at the start of the next frame on the main thread.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     public ResourceStore Resources { get; } = new();
 
@@ -377,6 +381,8 @@ public sealed class World : IDisposable
     public void RunFrame()
     {
         Console.CurrentFrame = Clock.FrameCount;
+        if (MainThread.Count > 0)
+            MainThread.Drain(e => Console.Error($"posted work failed: {e.GetType().Name}: {e.Message}"));
         RunSystems(FramePhase.Physics);
 
         var n = startQueue.Count;

@@ -12,4 +12,13 @@ public class PevoCore : Component
         if (!instance.IsLive()) instance = this;
         else Owner.Destroy();
     }
+
+    // the surviving root going away ends the SDK's run: its static state starts clean for the next
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) SdkLifecycle.ResetAll();
+    }
+
+    [SdkStateReset]
+    internal static void ResetState() => instance = null;
 }
