@@ -3,27 +3,60 @@ using Engine.Core;
 namespace PevoSdk;
 
 /// <summary>
-/// The game's entry to full-screen ads. No ad mediation SDK is bound in this build, so no ad is
-/// ever ready: requests show nothing and the reward action never runs.
+/// The SDK's wrapper around the ad mediation SDK: registration, static state, identifiers and
+/// the start of the mediation SDK. The formats live in the other parts of this class.
 /// </summary>
-public class Advertisements : Component
+public partial class Advertisements : Component
 {
-    /// <summary>True when an ad was shown; nothing can be shown here, so always false.</summary>
-    public static bool ShowInterstitial(bool noAdsPurchased)
+    public const string GDPR_CONSENT = "ambrel_consent";
+
+    public static bool isRewardAvailable;
+    public static bool skipGdpr;
+    public static bool isBannerActive;
+    public static DateTime lastAdShowTime;
+    private static string? MaxSdkKey;
+    private static string? InterstitialAdUnitId;
+    private static string? RewardedAdUnitId;
+    private static string? BannerAdUnitId;
+    // the format parts of this class use these once they are built
+#pragma warning disable CS0414
+    private static bool bannerLoaded;
+    private static Engine.Sequences.Sequence? bannerLoader;
+    private static Action? interstitialCallback;
+    private static Action? OnRewardAddFinished;
+    private static Action? OnOpenRewardAd;
+#pragma warning restore CS0414
+    private static Advertisements? instance;
+
+    protected override void OnCreated()
     {
-        _ = noAdsPurchased;
-        return false;
+        if (!instance.IsLive()) instance = this;
     }
 
-    public static void Reward(Action? onFinishCallback) => Reward(null, onFinishCallback);
-
-    /// <summary>
-    /// Asks for a rewarded ad. With no ad to show, nothing happens and neither action runs:
-    /// the caller gets no signal, and no reward is granted for an ad that was not watched.
-    /// </summary>
-    public static void Reward(Action? onOpenCallback, Action? onFinishCallback)
+    public static void SetIDs(string sdkKey, string inter_id, string rw_id, string banner_id)
     {
-        _ = onOpenCallback;
-        _ = onFinishCallback;
+        MaxSdkKey = sdkKey;
+        InterstitialAdUnitId = inter_id;
+        RewardedAdUnitId = rw_id;
+        BannerAdUnitId = banner_id;
+    }
+
+    [SdkStateReset]
+    internal static void ResetState()
+    {
+        isRewardAvailable = false;
+        skipGdpr = false;
+        isBannerActive = false;
+        lastAdShowTime = default;
+        MaxSdkKey = null;
+        InterstitialAdUnitId = null;
+        RewardedAdUnitId = null;
+        BannerAdUnitId = null;
+        bannerLoaded = false;
+        bannerLoader = null;
+        interstitialCallback = null;
+        OnRewardAddFinished = null;
+        OnOpenRewardAd = null;
+        instance = null;
     }
 }

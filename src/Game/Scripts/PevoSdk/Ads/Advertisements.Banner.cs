@@ -1,0 +1,9 @@
+namespace PevoSdk;
+
+// The bottom banner. Not built yet: nothing is shown.
+public partial class Advertisements
+{
+    public static void ShowBanner() { }
+
+    public static void HideBanner() { }
+}
