@@ -23,4 +23,7 @@ public partial class Advertisements
         action?.Invoke();
         return false;
     }
+
+    // called once by InitializeAds: subscribes this format's handlers and loads its first ad
+    private void InitializeInterstitialAds() { }
 }

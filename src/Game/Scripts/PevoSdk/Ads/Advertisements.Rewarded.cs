@@ -13,4 +13,7 @@ public partial class Advertisements
     }
 
     public static bool IsRewardedAdReady() => false;
+
+    // called once by InitializeAds: subscribes this format's handlers and loads its first ad
+    private void InitializeRewardedAds() { }
 }
