@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.UI;
 using Game.Content;
 using Game.Content.Scenes;
@@ -94,5 +95,41 @@ public sealed class GameSceneTests
 
         Assert.Equal(game.levelList!.all[1].Name, game.currentLevel!.Name);
         Assert.Equal("Level 02", menu.GetPanel<InGamePanel>()!.inGameText!.text);
+    }
+
+    [Theory]
+    [InlineData(Key.W)]
+    [InlineData(Key.Q)]
+    [InlineData(Key.Keypad2)]
+    public void The_end_panels_button_tapped_after_a_level_ended_untapped_does_not_start_a_level(Key ender)
+    {
+        using var t = Open();
+        Assert.True(t.Host.Until(() => GameManager.Instance!.currentLevel is not null, 600));
+        var game = GameManager.Instance!;
+        var menu = MenuManager.Instance!;
+        var end = menu.GetPanel<EndGamePanel>()!;
+        // past the opening: the level takes taps, but none has come
+        t.Host.Seconds(2.5);
+        var played = game.currentLevel;
+
+        t.Host.TapKey(ender);
+        Assert.True(t.Host.Until(() => end.Owner.ActiveSelf, 300));
+        var button = end.nextButton!.ActiveSelf ? end.nextButton : end.retryButton!;
+        Tap(t, button);
+
+        Assert.NotSame(played, game.currentLevel);
+        Assert.False(menu.buttonDone!.ActiveSelf);
+        Assert.False(menu.buttonSweep!.ActiveSelf);
+        t.Host.Seconds(3);
+        Assert.False(menu.buttonDone.ActiveSelf);
+        Assert.False(game.currentLevel!.Get<SugarManager>()!.cam2!.ActiveSelf);
+
+        // the fresh level's own first tap still starts it
+        var centre = new System.Numerics.Vector2(270, 480);
+        t.Host.PressPointer(centre.X, centre.Y);
+        t.Host.Frame();
+        t.Host.ReleasePointer(centre.X, centre.Y);
+        t.Host.Frame();
+        Assert.True(menu.buttonDone.ActiveSelf);
     }
 }

@@ -262,18 +262,36 @@ public sealed class SugarManagerTests
         Assert.True(s.Manager.camUp!.ActiveSelf);
     }
 
-    [Fact]
-    public void Each_done_signal_adds_the_fallen_pieces_again()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_second_done_while_the_carve_is_judged_is_ignored_and_a_loss_stays_a_loss(bool firstByKey, bool secondByKey)
     {
-        using var s = new CarvingScene();
+        using var s = new CarvingScene(winScore: 3.5f);
         s.StartCarving();
-        CarvingScene.Knock(s.Targets[0]);
-        CarvingScene.Knock(s.Outers[1]);
+        s.Targets.Take(2).ToList().ForEach(CarvingScene.Knock);
 
-        s.Host.TapKey(Key.Keypad2);
-        s.Host.Frame();
-        s.Host.TapKey(Key.Keypad2);
+        void SignalDone(bool byKey)
+        {
+            if (byKey) s.Host.TapKey(Key.Keypad2);
+            else
+            {
+                s.Game.Done();
+                s.Host.Frame();
+            }
+        }
 
-        Assert.Equal(3f, s.Manager.score);
+        SignalDone(firstByKey);
+        s.Host.Frames(34);
+        SignalDone(secondByKey);
+
+        Assert.False(s.Game.done);
+        Assert.Equal(2f, s.Manager.score);
+        s.Host.Seconds(3);
+        Assert.True(s.Manager.fire!.IsPlaying);
+        Assert.False(s.Manager.characterAnimator!.IsInState("cheer"));
+        Assert.Equal(1, s.Data.GetLevel());
     }
 }

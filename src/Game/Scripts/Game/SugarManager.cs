@@ -5,6 +5,7 @@ using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Sequences;
+using Engine.UI;
 
 /// <summary>
 /// The carving game of one level: the opening, the first tap that starts it (bowl, carving camera,
@@ -38,12 +39,14 @@ public sealed class SugarManager : Component
     private bool locked = true;
     private int order;
     private bool click;
+    // one judging per level: a second done would count the fallen pieces twice
+    private bool judging;
 
     protected override void OnFirstFrame() => StartSequence(FirstOpen());
 
     protected override void OnFrame()
     {
-        if (!locked && Input.PointerWentDown && !click)
+        if (!locked && Input.PointerWentDown && !click && !PressedOnUi())
         {
             var before = order;
             order++;
@@ -68,12 +71,19 @@ public sealed class SugarManager : Component
         if ((game is not null && game.done) || Input.KeyWentDown(Key.Keypad2))
         {
             if (game is not null) game.done = false;
-            score += TargetPoints * CountFallen(targetSugar);
-            score += OuterPoints * CountFallen(outherSugar);
-            score += MiddlePoints * CountFallen(middleSugar);
-            StartSequence(GameOver());
+            if (!judging)
+            {
+                judging = true;
+                score += TargetPoints * CountFallen(targetSugar);
+                score += OuterPoints * CountFallen(outherSugar);
+                score += MiddlePoints * CountFallen(middleSugar);
+                StartSequence(GameOver());
+            }
         }
     }
+
+    /// <summary>The press went to a button or panel (the end panel's Retry, say), not to the level.</summary>
+    private bool PressedOnUi() => World.GetService<PointerEvents>() is { IsPointerOverUi: true };
 
     /// <summary>True when the piece has been broken off (its body is no longer held in place).</summary>
     public static bool HasFallen(SceneObject? piece) =>
