@@ -212,4 +212,66 @@ public sealed class GameManagerTests
         Assert.Equal(1, game.LiveTemplate);
         Assert.Equal("Level 01", game.InGameText);
     }
+
+    [Theory]
+    [InlineData(Key.W, 2)]
+    [InlineData(Key.Q, 2)]
+    [InlineData(Key.W, 20)]
+    [InlineData(Key.Q, 30)]
+    public void Keys_W_and_Q_wait_until_the_first_level_is_live(Key key, int frame)
+    {
+        using var t = new TestWorld();
+        var game = TestGame.Start(t, savedLevel: 4, run: false);
+        t.Host.Frames(frame - 1);
+        Assert.Null(game.Game.currentLevel);
+
+        t.Host.TapKey(key);
+        Assert.Equal("", game.EndText);
+        Assert.True(game.RunUntilLevel());
+        t.Host.Frames(5);
+
+        Assert.Empty(t.Errors);
+        Assert.Equal("4", SavedLevel(t));
+        Assert.Equal("Level 04", game.InGameText);
+        Assert.True(IsOpen(game.InGame));
+        Assert.True(IsClosed(game.End));
+
+        t.Host.TapKey(key);
+        Assert.True(IsOpen(game.End));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("-2147483648")]
+    [InlineData(null)]
+    public void A_saved_level_below_1_or_missing_plays_level_1(string? level)
+    {
+        using var t = new TestWorld();
+        t.WritePlayerFile("{\"firstOpen\":true,\"openCount\":2,\"version\":\"2.5\"" + (level is null ? "" : ",\"level\":" + level) + "}");
+        var game = TestGame.Start(t);
+
+        Assert.Equal(1, game.LiveTemplate);
+        Assert.Equal("Level 01", game.InGameText);
+        Assert.Equal("1", SavedLevel(t));
+
+        game.Game.Win();
+        Assert.Equal("2", SavedLevel(t));
+    }
+
+    [Fact]
+    public void The_level_and_the_open_count_stop_at_the_largest_number_instead_of_wrapping()
+    {
+        using var t = new TestWorld();
+        t.WritePlayerFile("{\"firstOpen\":true,\"openCount\":2147483647,\"version\":\"2.5\",\"level\":2147483647}");
+        var game = TestGame.Start(t);
+
+        Assert.Equal(int.MaxValue, game.Data.GetOpenCount());
+        game.Game.Win();
+
+        Assert.Equal("2147483647", SavedLevel(t));
+        Assert.Equal(int.MaxValue, game.Data.GetOpenCount());
+        game.End.OnNextButtonPressed();
+        Assert.Equal("Level 2147483647", game.InGameText);
+    }
 }

@@ -59,7 +59,7 @@ public class DataManager : Singleton<DataManager>
 
     public void SetFirstOpen()
     {
-        Record.openCount += 1;
+        Record.openCount = OneMore(Record.openCount);
         Record.firstOpen = true;
         SaveData();
     }
@@ -68,7 +68,7 @@ public class DataManager : Singleton<DataManager>
 
     public void SetOpenCount()
     {
-        Record.openCount += 1;
+        Record.openCount = OneMore(Record.openCount);
         SaveData();
     }
 
@@ -145,6 +145,12 @@ public class DataManager : Singleton<DataManager>
             Console.Info("File is not Exist");
             yield return Wait.For(StartSequence(GetDataForAndroid()));
         }
+        if (playerData is { level: < 1 } record)
+        {
+            // levels count from 1; a record without one (or with a broken one) starts at the first
+            Console.Warning($"Player data level {record.level} is below 1; playing level 1");
+            record.level = 1;
+        }
         isReady = true;
         yield return Wait.NextFrame;
     }
@@ -210,6 +216,9 @@ public class DataManager : Singleton<DataManager>
         }
         playerData = record;
     }
+
+    // a counter that has reached the top stays there instead of wrapping to a negative number
+    private static int OneMore(int count) => count == int.MaxValue ? count : count + 1;
 
     private PlayerData Record => playerData ?? throw new InvalidOperationException("the player record is not loaded yet");
 

@@ -37,6 +37,8 @@ public class GameManager : Singleton<GameManager>
 
     protected override void OnFrame()
     {
+        // the test keys act on a live level only, never on the start-up behind the loading screen
+        if (!currentLevel.IsLive()) return;
         if (Input.KeyWentDown(Key.W)) Win();
         if (Input.KeyWentDown(Key.Q)) GameOver();
     }
@@ -56,7 +58,7 @@ public class GameManager : Singleton<GameManager>
     {
         var data = DataManager.Instance!;
         var level = data.GetLevel();
-        data.SetLevel(level + 1);
+        data.SetLevel(level == int.MaxValue ? level : level + 1);
         if (PevoCore.instance.IsLive()) Analytics.LogLevelCompletedWithIndex(level);
         var menu = MenuManager.Instance!;
         menu.SwitchPanel<EndGamePanel>()?.Win();
