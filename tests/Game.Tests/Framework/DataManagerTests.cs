@@ -126,7 +126,7 @@ public sealed class DataManagerTests
     [Fact]
     public void A_built_in_folder_on_a_web_server_makes_the_store_wait_for_the_answer()
     {
-        using var server = new LocalWebServer(200, "OK", TestWorld.BuiltInRecord, hold: true);
+        using var server = LoopbackServer.Answering(200, "OK", TestWorld.BuiltInRecord, hold: true);
         using var t = new TestWorld();
         t.UseBuiltInUrl(server.Url("/data"));
 
@@ -139,7 +139,7 @@ public sealed class DataManagerTests
         server.Release();
         Assert.True(t.Host.UntilWallTime(() => startUp.IsDone, 10));
 
-        Assert.Equal(1, server.Requests);
+        Assert.Single(server.Requests);
         Assert.Contains("New User", t.Lines);
         Assert.Equal(Record(true, 4, TestWorld.AppVersion, 1), t.ReadPlayerFile());
         // one waiting line per frame of waiting
@@ -153,7 +153,7 @@ public sealed class DataManagerTests
     [InlineData(500, "Internal Server Error", "{\"firstOpen\":true,\"level\":77}")]
     public void A_failed_web_read_of_the_built_in_copy_never_reaches_the_player_file(int code, string reason, string body)
     {
-        using var server = new LocalWebServer(code, reason, body);
+        using var server = LoopbackServer.Answering(code, reason, body);
         using var t = new TestWorld();
         t.UseBuiltInUrl(server.Url("/data"));
 

@@ -2,10 +2,15 @@ using Backend;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Backend.Tests.Support;
+namespace TestSupport;
 
-/// <summary>The real service on a loopback port the system picks, with a data folder of its own that goes away afterwards.</summary>
-public sealed class BackendHost : IAsyncDisposable
+/// <summary>
+/// The stand-in server (src/Backend) running inside the test process on a loopback port the system
+/// picks, with a data folder of its own that goes away afterwards. Started with "FaultControl=true", a
+/// test can make an endpoint misbehave with <see cref="SetFaultAsync"/>; the fault header does the
+/// same for one request. <see cref="BackendProcess"/> runs the same server as a separate process.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable, IDisposable
 {
     private BackendHost(WebApplication app, string dataFolder, Uri address)
     {
@@ -25,6 +30,23 @@ public sealed class BackendHost : IAsyncDisposable
     public HttpClient Client { get; }
 
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    /// <summary>The request header that makes one request's endpoint misbehave ("500", "hang", "drop", ...).</summary>
+    public const string FaultHeader = "X-Backend-Fault";
+
+    /// <summary>The server's base URL without a trailing slash, as the game's settings take it.</summary>
+    public string BaseUrl => Address.GetLeftPart(UriPartial.Authority);
+
+    public string Url(string path) => BaseUrl + path;
+
+    /// <summary>Starts the service and waits for it, for tests that are not async.</summary>
+    public static BackendHost Start(params string[] settings) => StartAsync(null, settings).GetAwaiter().GetResult();
+
+    /// <summary>Makes an endpoint ("event-collection", "remote-values", ...) misbehave; <paramref name="count"/> times, or until cleared.</summary>
+    public Task SetFaultAsync(string endpoint, string mode, int? count = null) =>
+        FaultControl.SetAsync(Client, endpoint, mode, count);
+
+    public Task ClearFaultsAsync() => FaultControl.ClearAsync(Client);
 
     /// <summary>Starts the service; settings are "Name=value" pairs of the Backend section.</summary>
     public static async Task<BackendHost> StartAsync(params string[] settings) => await StartAsync(null, settings);
@@ -52,6 +74,8 @@ public sealed class BackendHost : IAsyncDisposable
         args.AddRange(settings.Select(s => "--Backend:" + s));
         return args.ToArray();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

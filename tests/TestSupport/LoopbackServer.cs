@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Web;
+namespace TestSupport;
 
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
@@ -18,6 +18,7 @@ public sealed record Reply(int Code, string Reason, byte[] Body)
 /// <summary>
 /// A tiny HTTP/1.1 server on a free loopback port: it records each request and answers with
 /// what the handler returns, or holds the connection open without answering when it returns null.
+/// Made with <c>hold</c>, it keeps every answer back until <see cref="Release"/>.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -25,10 +26,12 @@ public sealed class LoopbackServer : IDisposable
     private readonly Func<ReceivedRequest, Reply?> handler;
     private readonly ConcurrentBag<TcpClient> held = new();
     private readonly CancellationTokenSource stop = new();
+    private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public LoopbackServer(Func<ReceivedRequest, Reply?> handler)
+    public LoopbackServer(Func<ReceivedRequest, Reply?> handler, bool hold = false)
     {
         this.handler = handler;
+        if (!hold) released.SetResult();
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptLoop);
@@ -39,6 +42,13 @@ public sealed class LoopbackServer : IDisposable
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
+
+    /// <summary>A server that gives every request the same answer.</summary>
+    public static LoopbackServer Answering(int code, string reason, string body, bool hold = false) =>
+        new(_ => new Reply(code, reason, Encoding.UTF8.GetBytes(body)), hold);
+
+    /// <summary>Lets the answers held back so far, and all later ones, go out.</summary>
+    public void Release() => released.TrySetResult();
 
     /// <summary>A loopback port on which nothing listens.</summary>
     public static int ClosedPort()
@@ -74,6 +84,7 @@ public sealed class LoopbackServer : IDisposable
             var stream = client.GetStream();
             var request = await ReadRequest(stream);
             Requests.Enqueue(request);
+            await released.Task.WaitAsync(stop.Token);
             var reply = handler(request);
             if (reply is null)
             {

@@ -1,11 +1,11 @@
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>A fresh folder under the system's temp folder, removed at the end of the test.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sugarcarve-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
