@@ -41,6 +41,7 @@ public static class Runner
             ScreenHeight = options.Height,
         };
         using var world = GameSetup.CreateWorld(settings);
+        Composition.AddOutsideSdks(world);
 
         int sceneIndex;
         if (options.Scene is not null)

@@ -7,7 +7,7 @@ namespace Platform.Haptics;
 /// The haptics layer of a desktop run, which has no vibration motor: it counts the pulses and
 /// remembers when the last one came, so that <see cref="HapticsCue"/> can flash the screen edge.
 /// </summary>
-public sealed class HapticsStandIn
+public sealed class HapticsStandIn : IHaptics
 {
     private readonly FrameClock clock;
 
@@ -19,8 +19,8 @@ public sealed class HapticsStandIn
     /// <summary>Real time of the last pulse; negative infinity before the first.</summary>
     public double LastPulseRealTime { get; private set; } = double.NegativeInfinity;
 
-    /// <summary>The on-screen cue that shows the pulses, once one exists.</summary>
-    public HapticsCue? Cue { get; internal set; }
+    /// <summary>The on-screen cue that shows the pulses.</summary>
+    public HapticsCue? Cue { get; private set; }
 
     public void MediumImpact()
     {
@@ -29,23 +29,19 @@ public sealed class HapticsStandIn
     }
 
     /// <summary>
-    /// The world's haptics, registered as a service on first use together with its screen cue,
-    /// an object that survives scene changes.
+    /// Makes the world's haptics and registers it (as <see cref="IHaptics"/> and as itself), with its
+    /// screen cue on an object that survives scene changes. Called once, where the world is
+    /// composed; a second call returns the stand-in already there.
     /// </summary>
-    public static HapticsStandIn Attach(World world)
+    public static HapticsStandIn Install(World world)
     {
-        var haptics = world.GetService<HapticsStandIn>();
-        if (haptics is null)
-        {
-            haptics = new HapticsStandIn(world.Clock);
-            world.SetService(haptics);
-        }
-        if (!haptics.Cue.IsLive())
-        {
-            var holder = world.CreateObject("HapticsCue");
-            holder.SurviveSceneChanges();
-            haptics.Cue = holder.Add(new HapticsCue { haptics = haptics });
-        }
+        if (world.GetService<HapticsStandIn>() is { } existing) return existing;
+        var haptics = new HapticsStandIn(world.Clock);
+        world.SetService(haptics);
+        world.SetService<IHaptics>(haptics);
+        var holder = world.CreateObject("HapticsCue");
+        holder.SurviveSceneChanges();
+        haptics.Cue = holder.Add(new HapticsCue { haptics = haptics });
         return haptics;
     }
 }

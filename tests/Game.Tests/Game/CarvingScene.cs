@@ -41,6 +41,7 @@ public sealed class CarvingScene : IDisposable
             "{\"firstOpen\":false,\"isTutorialCompleted\":false,\"openCount\":0,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"\",\"level\":1}");
         World = new World { Folders = new DataFolders(persistent, builtIn) };
         Host = new HeadlessHost(World, 1f / 60f);
+        Haptics = HapticsStandIn.Install(World);
 
         Template = BuildTemplate(winScore);
         World.CreateObject("DataManager").Add<DataManager>();
@@ -92,7 +93,9 @@ public sealed class CarvingScene : IDisposable
 
     public IEnumerable<SceneObject> AllPieces => Targets.Concat(Outers).Concat(Middles);
 
-    public int Pulses => World.GetService<HapticsStandIn>()?.PulseCount ?? 0;
+    public HapticsStandIn Haptics { get; }
+
+    public int Pulses => Haptics.PulseCount;
 
     /// <summary>Frames run since the level copy's first frame (1 on that frame).</summary>
     public long LevelFrames => World.Frame - LevelFrame;

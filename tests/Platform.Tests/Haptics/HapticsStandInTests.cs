@@ -11,12 +11,12 @@ public sealed class HapticsStandInTests
     {
         using var world = new World();
         var host = new HeadlessHost(world, 0.02f);
-        var haptics = HapticsStandIn.Attach(world);
+        var haptics = HapticsStandIn.Install(world);
         var cue = haptics.Cue!;
         host.Frames(3);
         Assert.Equal(0f, cue.Intensity(world.Clock.RealTime));
 
-        haptics.MediumImpact();
+        world.GetService<IHaptics>()!.MediumImpact();
         var pulse = world.Clock.RealTime;
 
         Assert.Equal(1, haptics.PulseCount);
@@ -28,17 +28,19 @@ public sealed class HapticsStandInTests
     }
 
     [Fact]
-    public void A_destroyed_cue_is_made_again_on_the_next_attach()
+    public void Installing_registers_one_stand_in_under_its_interface_with_one_cue_that_survives_scene_changes()
     {
         using var world = new World();
-        var host = new HeadlessHost(world);
-        var haptics = HapticsStandIn.Attach(world);
-        var first = haptics.Cue!;
-        first.Owner.Destroy();
-        host.Frame();
+        world.Scenes.Register(0, "a", _ => { });
+        world.Scenes.Register(1, "b", _ => { });
+        var haptics = HapticsStandIn.Install(world);
+        world.LoadSceneNow(0);
+        world.LoadSceneNow(1);
 
-        Assert.Same(haptics, HapticsStandIn.Attach(world));
-        Assert.NotSame(first, haptics.Cue);
+        Assert.Same(haptics, HapticsStandIn.Install(world));
+        Assert.Same(haptics, world.GetService<IHaptics>());
         Assert.True(haptics.Cue.IsLive());
+        Assert.Same(world.SurvivorScene, haptics.Cue!.Owner.Scene);
+        Assert.Single(world.FindAll<HapticsCue>());
     }
 }

@@ -15,7 +15,8 @@ namespace PevoSdk;
 /// </remarks>
 public static class SdkLifecycle
 {
-    private static MethodInfo[]? resets;
+    // found once: the set of SDK classes does not change while the program runs
+    private static readonly Lazy<MethodInfo[]> Resets = new(FindResets);
 
     /// <summary>True while the SDK's core is live: the guard every SDK entry point tests first.</summary>
     public static bool IsCoreLive => PevoCore.instance.IsLive();
@@ -23,12 +24,11 @@ public static class SdkLifecycle
     /// <summary>Puts every SDK class's static fields back to their start values.</summary>
     public static void ResetAll()
     {
-        resets ??= FindResets();
-        foreach (var reset in resets) reset.Invoke(null, null);
+        foreach (var reset in Resets.Value) reset.Invoke(null, null);
     }
 
     /// <summary>The SDK classes that declare a reset, for the test-side guard.</summary>
-    public static IReadOnlyList<Type> StatefulTypes => (resets ??= FindResets()).Select(m => m.DeclaringType!).ToArray();
+    public static IReadOnlyList<Type> StatefulTypes => Resets.Value.Select(m => m.DeclaringType!).ToArray();
 
     private static MethodInfo[] FindResets() =>
         typeof(SdkLifecycle).Assembly.GetTypes()
