@@ -3,5 +3,7 @@ using BenchmarkDotNet.Running;
 // every benchmark of the repository: `dotnet run -c Release --project bench/Benchmarks -- --filter '*'`
 // the windowed draw benchmark (needs a display): `-- --draw`
 if (args.Contains("--draw")) return Benchmarks.DrawBenchmark.Run(args);
+// worst frames of a level load and of the first break, headless: `-- --hitch [runs]`
+if (args.Contains("--hitch")) return Benchmarks.HitchProbe.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.RuntimeFrameBenchmark).Assembly).Run(args);
 return 0;

@@ -40,6 +40,8 @@ public static class Runner
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };
+        // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
+        _ = Engine.Physics.PhysicsWarmUp.Start();
         using var world = GameSetup.CreateWorld(settings);
         Composition.AddOutsideSdks(world);
 

@@ -49,14 +49,14 @@ public sealed class ConvexCollider : Collider
         var i = 0;
         foreach (var p in distinct) cloud[i++] = p.ToJ();
 
-        new PointCloudShape(cloud).CalculateMassInertia(out _, out var com, out var volume);
-        if (!(volume > 1e-12f) || !float.IsFinite(com.X + com.Y + com.Z))
+        var cache = physics?.ConvexShapes;
+        var prepared = cache is not null ? cache.Get(cloud) : ConvexShapeCache.Uncached(cloud);
+        if (prepared is not { } hull)
         {
             Console.Error($"ConvexCollider on '{Owner.Name}': its points are flat and enclose no volume");
             return null;
         }
-        for (var k = 0; k < cloud.Length; k++) cloud[k] -= com;
-        scaledCentre = com.ToV();
-        return new PointCloudShape(cloud);
+        scaledCentre = hull.CentreOfMass.ToV();
+        return hull.NewShape();
     }
 }

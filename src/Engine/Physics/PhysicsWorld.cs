@@ -63,6 +63,9 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     internal Jitter2.World Native { get; }
 
+    /// <summary>Hulls already built for this world, shared by colliders of the same geometry.</summary>
+    internal ConvexShapeCache ConvexShapes { get; } = new();
+
     public Vector3 Gravity
     {
         get => Native.Gravity.ToV();

@@ -41,6 +41,22 @@ public sealed class LevelListTests
     }
 
     [Fact]
+    public void A_deferred_template_is_built_once_on_first_use_and_keeps_its_place()
+    {
+        var builds = new List<string>();
+        var list = new LevelList();
+        list.AddDeferred("Level 1", () => { builds.Add("1"); return new SceneObject("Level 1"); });
+        list.AddDeferred("Level 2", () => { builds.Add("2"); return new SceneObject("Level 2"); });
+
+        Assert.Equal(["Level 1", "Level 2"], list.all.Select(t => t.Name));
+        Assert.Empty(builds);
+        var second = list.LoopLevelsByIndex(2);
+        Assert.Same(second, list.LoopLevelsByIndex(4));
+        Assert.Same(second, list.all[1]);
+        Assert.Equal(["2"], builds);
+    }
+
+    [Fact]
     public void An_empty_list_says_so()
     {
         var e = Assert.Throws<InvalidOperationException>(() => new LevelList().LoopLevelsByIndex(1));

@@ -30,7 +30,9 @@ public sealed class LevelCatalogTests
         Assert.True(list.all.Count >= 8);
         Assert.Equal(LevelCatalog.Designs.Select((s, i) => $"Level {i + 1} {s.Name}"), list.all.Select(t => t.Name));
         Assert.All(list.all, t => Assert.Null(t.World));
-        Assert.Same(list.all[0], list.LoopLevelsByIndex(list.all.Count + 1));
+        var first = list.LoopLevelsByIndex(list.all.Count + 1);
+        Assert.Same(list.all[0], first);
+        Assert.Same(first, list.LoopLevelsByIndex(1));
     }
 
     [Theory]

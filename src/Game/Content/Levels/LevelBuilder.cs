@@ -31,9 +31,11 @@ public static class LevelBuilder
 
     public const string SugarTag = "sugar";
 
+    public static string TemplateName(LevelDesign design, int number) => $"Level {number} {design.Name}";
+
     public static SceneObject Build(LevelDesign design, int number)
     {
-        var root = new SceneObject($"Level {number} {design.Name}");
+        var root = new SceneObject(TemplateName(design, number));
         var manager = root.Add(new SugarManager
         {
             color = design.Palette.Sugar,

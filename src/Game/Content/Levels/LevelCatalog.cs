@@ -29,7 +29,11 @@ public static class LevelCatalog
     {
         _ = world;
         var list = new LevelList();
-        for (var i = 0; i < Designs.Count; i++) list.all.Add(LevelBuilder.Build(Designs[i], i + 1));
+        for (var i = 0; i < Designs.Count; i++)
+        {
+            var (design, number) = (Designs[i], i + 1);
+            list.AddDeferred(LevelBuilder.TemplateName(design, number), () => LevelBuilder.Build(design, number));
+        }
         return list;
     }
 }

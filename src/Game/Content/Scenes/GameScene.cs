@@ -22,6 +22,8 @@ public static class GameScene
 
     public static void Build(SceneBuild b)
     {
+        // made with the scene rather than by the level's first collider, which would stall that frame
+        Engine.Physics.PhysicsWorld.Attach(b.World);
         b.CreateRoot("DataManager").Add<DataManager>();
 
         var canvas = b.AddRoot(UiSetup.NewCanvas("Canvas"));

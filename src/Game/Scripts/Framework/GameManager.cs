@@ -24,6 +24,7 @@ public class GameManager : Singleton<GameManager>
         Clock.TargetFrameRate = 60;
         var data = DataManager.Instance!;
         yield return Wait.For(StartSequence(data.WaitInit(null)));
+        levelList?.Prepare(data.GetLevel());
         var menu = MenuManager.Instance!;
         yield return Wait.For(StartSequence(menu.WaitInit(menu.Init)));
         yield return Wait.For(StartSequence(WaitInit(Init)));
@@ -50,6 +51,7 @@ public class GameManager : Singleton<GameManager>
         if (currentLevel.IsLive()) World.Destroy(currentLevel);
         var list = levelList ?? throw new InvalidOperationException($"GameManager on '{Owner.Name}' has no level list");
         currentLevel = World.CopyTemplate(list.LoopLevelsByIndex(_level));
+        list.Prepare(_level + 1);
         if (PevoCore.instance.IsLive()) Analytics.LogLevelStartWithIndex(_level);
         MenuManager.Instance!.SwitchPanel<InGamePanel>();
     }
