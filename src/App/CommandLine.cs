@@ -38,9 +38,14 @@ public static class CommandLine
                 r.AddError($"--server: '{u}' is not an http or https URL");
         });
 
+        var platformSet = new Option<string[]>("--platform-set") { Description = "NAME=VALUE, one stand-in setting (repeatable; see docs/platform.md)", AllowMultipleArgumentsPerToken = false };
+        var platformFile = new Option<FileInfo?>("--platform-settings") { Description = "JSON file of stand-in settings (names to values)" };
+        var advertisingId = new Option<string?>("--advertising-id") { Description = "The advertising id the device reports (attribution.advertisingId)" };
+
         var runCommand = new Command("run", "Run the game")
         {
             headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, builtIn, server,
+            platformSet, platformFile, advertisingId,
         };
         runCommand.SetAction(result =>
         {
@@ -65,6 +70,9 @@ public static class CommandLine
                 Screenshots = shots,
                 ServerUrl = result.GetValue(server),
                 BuiltInData = result.GetValue(builtIn),
+                PlatformSettingsFile = result.GetValue(platformFile)?.FullName,
+                PlatformSets = result.GetValue(platformSet) ?? Array.Empty<string>(),
+                AdvertisingId = result.GetValue(advertisingId),
             });
         });
 

@@ -33,4 +33,13 @@ public sealed record RunOptions
 
     /// <summary>Where the shipped read-only data files are: a folder, or a URL as on platforms that reach them only that way.</summary>
     public string? BuiltInData { get; init; }
+
+    /// <summary>A JSON file of stand-in settings, applied before <see cref="PlatformSets"/>.</summary>
+    public string? PlatformSettingsFile { get; init; }
+
+    /// <summary>NAME=VALUE stand-in settings, in the order given.</summary>
+    public IReadOnlyList<string> PlatformSets { get; init; } = Array.Empty<string>();
+
+    /// <summary>Shorthand for attribution.advertisingId, applied last.</summary>
+    public string? AdvertisingId { get; init; }
 }

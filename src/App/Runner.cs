@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Game.Content;
+using Platform.Settings;
 
 namespace App;
 
@@ -29,8 +30,15 @@ public static class Runner
             }
         }
 
+        if (!TryPlatformSettings(options, out var platform, out var platformError))
+        {
+            error.WriteLine(platformError);
+            return 2;
+        }
+
         var settings = new WorldSettings
         {
+            Platform = platform,
             PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
             BuiltInFolder = options.BuiltInData,
             Seed = options.Seed,
@@ -59,6 +67,34 @@ public static class Runner
 
         if (options.Headless) return RunHeadless(world, options, script, sceneIndex);
         return WindowLauncher.Run(world, options, script, sceneIndex, error);
+    }
+
+    /// <summary>The stand-ins' settings: the defaults, then the file, then each --platform-set, then --advertising-id.</summary>
+    public static bool TryPlatformSettings(RunOptions options, out PlatformSettings settings, out string error)
+    {
+        settings = new PlatformSettings();
+        error = "";
+        if (options.PlatformSettingsFile is { } file
+            && !PlatformSettingsParser.TryApplyFile(settings, file, out settings, out var fileError))
+        {
+            error = "--platform-settings: " + fileError;
+            return false;
+        }
+        foreach (var assignment in options.PlatformSets)
+        {
+            if (!PlatformSettingsParser.TryApply(settings, assignment, out settings, out var setError))
+            {
+                error = "--platform-set: " + setError;
+                return false;
+            }
+        }
+        if (options.AdvertisingId is { } id
+            && !PlatformSettingsParser.TrySet(settings, "attribution.advertisingId", id, out settings, out var idError))
+        {
+            error = "--advertising-id: " + idError;
+            return false;
+        }
+        return true;
     }
 
     private static int RunHeadless(World world, RunOptions options, InputScript? script, int sceneIndex)

@@ -1,0 +1,15 @@
+namespace Platform.GameAnalytics;
+
+/// <summary>The game analytics SDK: initialised once (its keys come from its own settings), then design and progression events.</summary>
+public interface IGameAnalytics
+{
+    void Initialize();
+
+    bool IsInitialized { get; }
+
+    GameAnalyticsSettings Settings { get; }
+
+    void NewDesignEvent(string eventName);
+
+    void NewProgressionEvent(ProgressionStatus status, string progression);
+}

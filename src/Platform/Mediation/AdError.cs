@@ -1,0 +1,3 @@
+namespace Platform.Mediation;
+
+public sealed record AdError(AdErrorCode Code, string Message);

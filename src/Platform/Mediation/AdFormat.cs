@@ -1,0 +1,8 @@
+namespace Platform.Mediation;
+
+public enum AdFormat
+{
+    Interstitial,
+    Rewarded,
+    Banner,
+}

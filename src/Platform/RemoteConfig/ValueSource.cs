@@ -1,0 +1,10 @@
+namespace Platform.RemoteConfig;
+
+/// <summary>Where a remote value's text came from.</summary>
+public enum ValueSource
+{
+    /// <summary>Neither fetched nor a default: the text is empty.</summary>
+    Static,
+    Default,
+    Remote,
+}
