@@ -1,5 +1,7 @@
 using Engine.Core;
+using Platform;
 using Platform.Haptics;
+using Platform.Settings;
 
 namespace App;
 
@@ -9,8 +11,9 @@ namespace App;
 /// </summary>
 internal static class Composition
 {
-    public static void AddOutsideSdks(World world)
+    public static void AddOutsideSdks(World world, PlatformSettings settings, string? serverUrl)
     {
         HapticsStandIn.Install(world);
+        PlatformServices.Register(world, settings, serverUrl);
     }
 }

@@ -38,7 +38,6 @@ public static class Runner
 
         var settings = new WorldSettings
         {
-            Platform = platform,
             PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
             BuiltInFolder = options.BuiltInData,
             Seed = options.Seed,
@@ -51,7 +50,7 @@ public static class Runner
         // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
         _ = Engine.Physics.PhysicsWarmUp.Start();
         using var world = GameSetup.CreateWorld(settings);
-        Composition.AddOutsideSdks(world);
+        Composition.AddOutsideSdks(world, platform, options.ServerUrl);
 
         int sceneIndex;
         if (options.Scene is not null)

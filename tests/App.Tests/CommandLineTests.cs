@@ -84,6 +84,45 @@ public class CommandLineTests
         Assert.Contains("\"level\":3", saved);
     }
 
+    [Theory]
+    [InlineData(new[] { "mediation.fill=2" }, null, null, "--platform-set: mediation.fill: '2' is not valid")]
+    [InlineData(new[] { "mediation.colour=red" }, null, null, "--platform-set: no platform setting 'mediation.colour'")]
+    [InlineData(new string[0], "{\"remote.fetch\": 3", null, "--platform-settings:")]
+    [InlineData(new string[0], null, "", "--advertising-id: attribution.advertisingId: '' is not valid")]
+    public void BadPlatformSettingsStopTheRunWithOneClearLine(string[] sets, string? file, string? advertisingId, string expected)
+    {
+        using var dir = new TempDir();
+        string? path = null;
+        if (file is not null)
+        {
+            path = System.IO.Path.Combine(dir.Path, "platform.json");
+            File.WriteAllText(path, file);
+        }
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions
+        {
+            Headless = true, Frames = 10, DataDir = dir.Path, PlatformSets = sets, PlatformSettingsFile = path, AdvertisingId = advertisingId,
+        }, err);
+        Assert.Equal(2, exit);
+        Assert.StartsWith(expected, err.ToString());
+        Assert.Single(err.ToString().TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void PlatformSettingsApplyTheFileThenEachSetThenTheAdvertisingId()
+    {
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "platform.json");
+        File.WriteAllText(path, "{\"mediation.fill\": 0.5, \"attribution.advertisingId\": \"from-file\", \"review.error\": 2}");
+        var (exit, o, _) = Parse("run", "--platform-settings", path, "--platform-set", "mediation.fill=0.25",
+            "--platform-set", "review.error=0", "--advertising-id", "from-flag");
+        Assert.Equal(0, exit);
+        Assert.True(Runner.TryPlatformSettings(o!, out var settings, out var error), error);
+        Assert.Equal(0.25, settings.MediationFill);
+        Assert.Equal(0, settings.ReviewError);
+        Assert.Equal("from-flag", settings.AttributionAdvertisingId);
+    }
+
     [Fact]
     public void UnknownSceneIsRefused()
     {

@@ -27,8 +27,6 @@ public static class GameSetup
         world.App.ScreenHeight = settings.ScreenHeight;
         // pointer hits and clicks work with and without a window; the window adds the UI's drawing
         Engine.UI.UiSetup.RegisterEvents(world);
-        // the outside SDKs' stand-ins, once per world; the SDK finds them as services
-        Platform.PlatformServices.Register(world, settings.Platform, settings.ServerUrl);
         SceneCatalog.RegisterAll(world);
         return world;
     }

@@ -24,9 +24,6 @@ public sealed record WorldSettings
 
     public int ScreenHeight { get; init; } = 960;
 
-    /// <summary>How the stand-ins for the outside SDKs behave (fill, consent, latencies, failures).</summary>
-    public Platform.Settings.PlatformSettings Platform { get; init; } = new();
-
     public static string DefaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "sugarcarve");
 }
