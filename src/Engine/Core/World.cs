@@ -29,6 +29,7 @@ public sealed class World : IDisposable
     private readonly List<IFrameSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
     private readonly Scene survivors = new(-1, "survivors", survivor: true);
+    private readonly List<WebRequest> inFlight = new();
     private int? pendingSceneLoad;
     private bool disposed;
     private Contact deliveringContact;
@@ -102,7 +103,29 @@ public sealed class World : IDisposable
     public UrlOpener Links { get; set; } = new();
 
     /// <summary>Starts a web request through this world's network (offline fails it at once).</summary>
-    public WebRequest Send(WebRequest request) => request.Send(Network);
+    public WebRequest Send(WebRequest request)
+    {
+        request.Send(Network);
+        if (!request.IsDone)
+        {
+            inFlight.RemoveAll(static r => r.IsDone);
+            inFlight.Add(request);
+        }
+        return request;
+    }
+
+    /// <summary>
+    /// Requests sent through <see cref="Send"/> that have not finished yet, so a test that talks to a
+    /// real peer can let them finish between two fixed steps. Main thread only.
+    /// </summary>
+    public IReadOnlyList<WebRequest> RequestsInFlight
+    {
+        get
+        {
+            inFlight.RemoveAll(static r => r.IsDone);
+            return inFlight;
+        }
+    }
 
     /// <summary>The scene loaded last; objects created at run time go to it.</summary>
     public Scene ActiveScene { get; private set; }

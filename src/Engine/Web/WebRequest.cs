@@ -50,6 +50,10 @@ public sealed class WebRequest : IWaitable
 
     public bool IsDone => isDone;
 
+    /// <summary>The largest body accepted, in bytes; a longer answer fails the request without
+    /// being read further. None (the default) accepts any size.</summary>
+    public long? MaxResponseBytes { get; set; }
+
     /// <summary>Null on success; otherwise why it failed (transport error, time-out, "HTTP/1.1 404 Not Found"…).</summary>
     public string? Error { get; private set; }
 
@@ -212,8 +216,25 @@ public sealed class WebRequest : IWaitable
 
         using var response = await SharedClient.Instance
             .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
         var code = (int)response.StatusCode;
+        var limit = MaxResponseBytes;
+        byte[] body;
+        if (limit is { } max)
+        {
+            if (response.Content.Headers.ContentLength > max)
+            {
+                Complete(code, [], TooLarge(max));
+                return;
+            }
+            // a length the server left out (or got wrong) is caught while reading
+            if (await ReadBoundedAsync(response.Content, max, token).ConfigureAwait(false) is not { } read)
+            {
+                Complete(code, [], TooLarge(max));
+                return;
+            }
+            body = read;
+        }
+        else body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
         string? error = null;
         if (code >= 400)
         {
@@ -222,6 +243,23 @@ public sealed class WebRequest : IWaitable
         }
         Complete(code, body, error);
     }
+
+    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long max, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) return copy.ToArray();
+            if (copy.Length + n > max) return null;
+            copy.Write(buffer, 0, n);
+        }
+    }
+
+    private static string TooLarge(long max) =>
+        string.Create(CultureInfo.InvariantCulture, $"Response larger than {max} bytes");
 
     private async Task ReadFileAsync(string path, CancellationToken token)
     {

@@ -27,6 +27,8 @@ public static class GameSetup
         world.App.ScreenHeight = settings.ScreenHeight;
         // pointer hits and clicks work with and without a window; the window adds the UI's drawing
         Engine.UI.UiSetup.RegisterEvents(world);
+        world.SetService(new PevoSdk.PevoAdsSettings { ServerUrl = settings.ServerUrl ?? PevoSdk.PevoAdsSettings.DefaultServer });
+        Ads.PevoAdsCardTemplate.Register(world);
         SceneCatalog.RegisterAll(world);
         return world;
     }

@@ -44,6 +44,28 @@ public class WebRequestTests
         Assert.Equal(bytes, request.Bytes);
     }
 
+    [Theory]
+    [InlineData(1000, 999, false)]
+    [InlineData(1000, 1000, true)]
+    [InlineData(100_000, 70_000, false)]
+    public void A_body_above_the_size_limit_fails_the_request(int size, long limit, bool passes)
+    {
+        using var server = new LoopbackServer(_ => new Reply(200, "OK", new byte[size]));
+
+        var request = WebRequest.Get(server.Url("/big.mp4"));
+        request.MaxResponseBytes = limit;
+        request.Send(Online);
+        WaitDone(request);
+
+        Assert.Equal(passes, request.Succeeded);
+        if (passes) Assert.Equal(size, request.Bytes.Length);
+        else
+        {
+            Assert.Equal($"Response larger than {limit} bytes", request.Error);
+            Assert.Empty(request.Bytes);
+        }
+    }
+
     [Fact]
     public void Empty_body_gives_empty_text_and_bytes()
     {

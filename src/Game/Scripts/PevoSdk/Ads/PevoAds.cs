@@ -1,42 +1,289 @@
 using Engine.Core;
+using Engine.Rendering;
+using Engine.Sequences;
+using Engine.Video;
+using PevoSdk.Ads;
 
 namespace PevoSdk;
 
 /// <summary>
-/// The front of the maker's own cross-promotion network. Not built yet: no card is ever prepared,
-/// so every show request answers false.
+/// The front of the maker's own cross-promotion network. It keeps one ad prepared in the
+/// background (description, icon, end-card video, main video, both players primed) and opens the
+/// full-screen card for it on request. Any failure starts the preparation over from the ad
+/// request, waiting 3 s longer each time in a row.
 /// </summary>
 public class PevoAds : Component
 {
+    public const string CardTemplatePath = "Pevo/PevoAdsCard";
+    public const string InterstitialCardName = "Pevo Interstitial Ad";
+    public const string RewardedCardName = "Pevo Rewarded Ad";
+
+    // each failure in a row waits this much longer before the next ad request
+    private const float RetryStep = 3f;
+
     public static PevoAds? instance;
+    private static AdCard? sample;
+    private static Placement? pevoAdsTransform;
+    private static Action? openInterstitialCallback;
+    private static Action? closeInterstitialCallback;
+    private static Action? openRewardedCallback;
+    private static Action? closeRewardedCallback;
+    private static VideoPlayer? videoPlayer;
+    private static VideoPlayer? cardPlayer;
+    private static bool adReady;
+    private static float loadDelay;
+    private static AdCard? currentAdCard;
+    private static AdData? adData;
+    private static Sprite? icon;
+    private static List<PixelTexture>? gifTextures;
+    private static List<float>? gifDelays;
 
     protected override void OnCreated()
     {
-        if (instance.IsLive()) { Owner.Destroy(); return; }
+        if (instance.IsLive())
+        {
+            Owner.Destroy();
+            return;
+        }
         instance = this;
         Owner.SurviveSceneChanges();
     }
 
-    public void Initialize() { }
+    public void Initialize()
+    {
+        sample = World.Resources.Load<SceneObject>(CardTemplatePath)?.Get<AdCard>();
+        if (sample is null) AdCoreUtility.ConsoleLog($"The card template {CardTemplatePath} is missing: no card can be shown.");
+        videoPlayer = Owner.Add(new VideoPlayer { autoPlay = false, looping = false });
+        cardPlayer = Owner.Add(new VideoPlayer { autoPlay = false, looping = true });
+        pevoAdsTransform = Placement;
+        LoadNextAd();
+        AdCoreUtility.ConsoleLog("Initialized.");
+    }
 
-    public static bool ShowInterstitial() => false;
+    public static bool ShowInterstitial() => Show(rewarded: false);
 
     public static bool ShowInterstitial(Action? openCallback, Action? closeCallback)
     {
-        _ = openCallback;
-        closeCallback?.Invoke();
-        return false;
+        if (!CanShow(rewarded: false))
+        {
+            Guarded(closeCallback, "close");
+            return false;
+        }
+        openInterstitialCallback = openCallback;
+        closeInterstitialCallback = closeCallback;
+        return Show(rewarded: false);
     }
 
-    public static bool ShowRewarded() => false;
+    public static bool ShowRewarded() => Show(rewarded: true);
 
     public static bool ShowRewarded(Action? openCallback, Action? closeCallback)
     {
-        _ = openCallback;
-        _ = closeCallback;
+        openRewardedCallback = openCallback;
+        closeRewardedCallback = closeCallback;
+        return ShowRewarded();
+    }
+
+    public static Sprite? GetIcon() => icon;
+
+    public static List<PixelTexture>? GetGifTextures() => gifTextures;
+
+    public static List<float>? GetGifDelays() => gifDelays;
+
+    public static AdData? GetAdData() => adData;
+
+    public static VideoPlayer? GetVideoPlayer() => videoPlayer;
+
+    public static VideoPlayer? GetEndCardPlayer() => cardPlayer;
+
+    private static void LoadNextAd() =>
+        instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadAd(loadDelay, JsonSuccess, JsonFail));
+
+    private static void JsonSuccess(AdData adDataResult)
+    {
+        adData = adDataResult;
+        instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadIcon(adData.icon, IconSuccess, IconFail));
+    }
+
+    private static void JsonFail() => Failed("pevoads_jsonFailed");
+
+    private static void IconSuccess(Sprite sprite)
+    {
+        icon = sprite;
+        instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadCard(adData?.endCardLink, CardSuccess, CardFail));
+    }
+
+    private static void IconFail() => Failed("pevoads_iconFailed");
+
+    private static void CardSuccess(string path) => instance.LiveOrNone()?.StartSequence(PrepareEndCardPlayer(path));
+
+    private static void CardFail() => Failed("pevoads_gifFailed");
+
+    private static void VideoSuccess(string path)
+    {
+        loadDelay = 0;
+        instance.LiveOrNone()?.StartSequence(PrepareVideo(path));
+    }
+
+    private static void VideoFail() => Failed("pevoads_videoFailed");
+
+    private static IEnumerator<Wait> PrepareEndCardPlayer(string path)
+    {
+        var player = cardPlayer!;
+        var failed = false;
+        void OnFailed(VideoPlayer _, string __) => failed = true;
+        player.Failed += OnFailed;
+        player.url = path;
+        player.Prepare();
+        try
+        {
+            yield return Wait.Until(() => player.IsPrepared || failed);
+        }
+        finally
+        {
+            player.Failed -= OnFailed;
+        }
+        // a video its player cannot play fails this step like a failed download
+        if (failed)
+        {
+            CardFail();
+            yield break;
+        }
+        instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail));
+    }
+
+    private static IEnumerator<Wait> PrepareVideo(string path)
+    {
+        var player = videoPlayer!;
+        var failed = false;
+        void OnFailed(VideoPlayer _, string __) => failed = true;
+        player.Failed += OnFailed;
+        player.url = path;
+        player.Prepare();
+        try
+        {
+            yield return Wait.Until(() => player.IsPrepared || failed);
+        }
+        finally
+        {
+            player.Failed -= OnFailed;
+        }
+        if (failed)
+        {
+            VideoFail();
+            yield break;
+        }
+        adReady = true;
+    }
+
+    private static void Failed(string eventName)
+    {
+        if (IsOnline()) SendEvent(eventName);
+        loadDelay += RetryStep;
+        RemoveReferences();
+        LoadNextAd();
+    }
+
+    private static bool CanShow(bool rewarded)
+    {
+        if (!IsOnline()) return false;
+        if (adReady && sample is not null) return true;
+        SendEvent(rewarded ? "pevoads_rw_unavailable" : "pevoads_inter_unavailable");
         return false;
     }
 
+    private static bool Show(bool rewarded)
+    {
+        var self = instance.LiveOrNone();
+        if (self is null || !CanShow(rewarded)) return false;
+        var copy = self.World.CopyTemplate(sample!.Owner, pevoAdsTransform?.Owner ?? self.Owner);
+        copy.Name = rewarded ? RewardedCardName : InterstitialCardName;
+        currentAdCard = copy.Get<AdCard>()!;
+        if (rewarded) currentAdCard.ShowAd(true, RewardedOpened, RewardedClosed);
+        else currentAdCard.ShowAd(false, InterstitialOpened, InterstitialClosed);
+        adReady = false;
+        return true;
+    }
+
+    private static void InterstitialOpened() => Guarded(Take(ref openInterstitialCallback), "open");
+
+    private static void InterstitialClosed() => Closed(Take(ref closeInterstitialCallback));
+
+    private static void RewardedOpened() => Guarded(Take(ref openRewardedCallback), "open");
+
+    private static void RewardedClosed() => Closed(Take(ref closeRewardedCallback));
+
+    private static void Closed(Action? callback)
+    {
+        var world = instance.LiveOrNone()?.World;
+        RemoveReferences();
+        if (world is not null) Advertisements.lastAdShowTime = world.Clock.Wall.Now;
+        Guarded(callback, "close");
+        LoadNextAd();
+    }
+
+    private static void RemoveReferences()
+    {
+        currentAdCard = null;
+        adData = null;
+        icon = null;
+        if (videoPlayer.IsLive()) videoPlayer!.Stop();
+        if (cardPlayer.IsLive()) cardPlayer!.Stop();
+    }
+
+    // cleared before it runs, so a callback that asks for the next card keeps what it hands over
+    private static Action? Take(ref Action? pending)
+    {
+        var callback = pending;
+        pending = null;
+        return callback;
+    }
+
+    private static void Guarded(Action? callback, string what)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            instance.LiveOrNone()?.Console.Error($"[PevoAds] The {what} callback failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static void SendEvent(string name)
+    {
+        Analytics.LogFirebaseEvent(name);
+        EventTracker.LogEvent(name, "");
+    }
+
+    private static bool IsOnline() => instance.LiveOrNone()?.World.Network.IsReachable ?? false;
+
+    // what the card and the tests read of the preparation
+    internal static bool IsAdReady => adReady;
+
+    internal static float LoadDelay => loadDelay;
+
+    internal static AdCard? CurrentAdCard => currentAdCard;
+
     [SdkStateReset]
-    internal static void ResetState() => instance = null;
+    internal static void ResetState()
+    {
+        instance = null;
+        sample = null;
+        pevoAdsTransform = null;
+        openInterstitialCallback = null;
+        closeInterstitialCallback = null;
+        openRewardedCallback = null;
+        closeRewardedCallback = null;
+        videoPlayer = null;
+        cardPlayer = null;
+        adReady = false;
+        loadDelay = 0;
+        currentAdCard = null;
+        adData = null;
+        icon = null;
+        gifTextures = null;
+        gifDelays = null;
+    }
 }
