@@ -4,10 +4,9 @@ using PevoSdk;
 
 namespace Game.Tests.Ads;
 
-public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposable
+public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
 {
     private readonly PromoServer server;
-    private readonly List<PromoWorld> worlds = new();
 
     public AdCoreUtilityTests(ServerFixture fixture)
     {
@@ -15,17 +14,9 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
         server.Faults.ClearAll();
     }
 
-    private PromoWorld NewWorld(string? url = null, long? maxMediaBytes = null, long? maxAnswerBytes = null)
-    {
-        var w = new PromoWorld(url ?? server.Url, maxMediaBytes: maxMediaBytes, maxAnswerBytes: maxAnswerBytes);
-        worlds.Add(w);
-        return w;
-    }
-
-    public void Dispose()
-    {
-        foreach (var w in worlds) w.Dispose();
-    }
+    // disposed by each test itself: the SDK's state must be back at its start when the test ends
+    private PromoWorld NewWorld(string? url = null, long? maxMediaBytes = null, long? maxAnswerBytes = null) =>
+        new(url ?? server.Url, maxMediaBytes: maxMediaBytes, maxAnswerBytes: maxAnswerBytes);
 
     private string Media(string file) => server.Url + "/media/" + file;
 
@@ -54,7 +45,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     public void The_form_is_url_encoded_in_field_order()
     {
         using var peer = new LoopbackServer(_ => Reply.Ok("null"));
-        var w = NewWorld("http://127.0.0.1:" + peer.Port);
+        using var w = NewWorld("http://127.0.0.1:" + peer.Port);
 
         w.Run(AdCoreUtility.LoadAd(0, null, null));
 
@@ -71,7 +62,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     public void No_ad_fails_without_a_log_line(string body)
     {
         using var peer = new LoopbackServer(_ => Reply.Ok(body));
-        var w = NewWorld("http://127.0.0.1:" + peer.Port);
+        using var w = NewWorld("http://127.0.0.1:" + peer.Port);
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadAd(0, _ => Assert.Fail("no ad expected"), () => failures++));
@@ -84,7 +75,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     public void A_body_that_is_not_json_gives_its_line_and_the_failure()
     {
         server.Fault("ads", "garbage");
-        var w = NewWorld();
+        using var w = NewWorld();
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadAd(0, _ => Assert.Fail("no ad expected"), () => failures++));
@@ -98,7 +89,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     public void An_http_error_is_logged_with_its_status()
     {
         server.Fault("ads", "503");
-        var w = NewWorld();
+        using var w = NewWorld();
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadAd(0, _ => Assert.Fail("no ad expected"), () => failures++));
@@ -110,7 +101,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void A_success_callback_that_throws_leads_to_the_json_line_and_the_failure_after_it()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         var calls = new List<string>();
 
         w.Run(AdCoreUtility.LoadAd(0, _ =>
@@ -126,7 +117,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void A_delay_of_zero_still_sends_the_request_on_a_later_frame()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         var before = server.Activity.LatestRequests(1000).Count;
 
         var sequence = w.Ads.StartSequence(AdCoreUtility.LoadAd(0, null, null));
@@ -141,7 +132,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void Offline_the_ad_request_is_not_sent()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         w.World.Network.Offline = true;
         var failures = 0;
 
@@ -154,7 +145,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void An_answer_above_its_limit_fails()
     {
-        var w = NewWorld(maxAnswerBytes: 64);
+        using var w = NewWorld(maxAnswerBytes: 64);
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadAd(0, _ => Assert.Fail("no ad expected"), () => failures++));
@@ -166,7 +157,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void The_icon_becomes_a_centred_sprite_and_is_cached()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         Sprite? icon = null;
 
         w.Run(AdCoreUtility.LoadIcon(Media("jelly-stack-icon.png"), s => icon = s, () => Assert.Fail("no failure expected")));
@@ -181,7 +172,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     public void An_icon_that_is_not_an_image_fails_and_is_not_cached()
     {
         server.Fault("media", "garbage");
-        var w = NewWorld();
+        using var w = NewWorld();
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadIcon(Media("jelly-stack-icon.png"), _ => Assert.Fail("no icon expected"), () => failures++));
@@ -197,7 +188,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [InlineData(5, 5)]
     public void A_download_makes_room_for_itself(int before, int after)
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         var folder = w.CacheFolder(AdCoreUtility.VIDEOS_PATH);
         Directory.CreateDirectory(folder);
         var old = Enumerable.Range(0, before).Select(i => Path.Combine(folder, $"old{i}.mp4")).ToList();
@@ -216,7 +207,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void A_query_string_is_part_of_the_cache_name()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         var folder = w.CacheFolder(AdCoreUtility.CARDS_PATH);
         var paths = new List<string>();
 
@@ -231,7 +222,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void Cached_files_are_delivered_offline_before_the_fetch_suspends()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         foreach (var (kind, file) in new[] { (AdCoreUtility.ICONS_PATH, "lolly-drop-icon.png"), (AdCoreUtility.CARDS_PATH, "lolly-drop-endcard.mp4"), (AdCoreUtility.VIDEOS_PATH, "lolly-drop-main.mp4") })
         {
             Directory.CreateDirectory(w.CacheFolder(kind));
@@ -263,7 +254,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [InlineData(null, "The ad names no video file.")]
     public void A_link_that_cannot_be_fetched_or_cached_fails_with_a_line(string? url, string line)
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         url = url?.Replace("{server}", server.Url, StringComparison.Ordinal);
         var before = server.Activity.LatestRequests(1000).Count;
         var failures = 0;
@@ -280,7 +271,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void A_folder_in_the_cache_file_s_place_fails_the_fetch()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         Directory.CreateDirectory(w.CacheFolder(AdCoreUtility.CARDS_PATH) + "/jelly-stack-endcard.mp4");
         var failures = 0;
 
@@ -295,7 +286,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [InlineData(50L * 1024 * 1024, true)]
     public void A_media_file_above_the_size_limit_fails(long limit, bool passes)
     {
-        var w = NewWorld(maxMediaBytes: limit);
+        using var w = NewWorld(maxMediaBytes: limit);
         var outcome = "";
 
         w.Run(AdCoreUtility.LoadVideo(Media("jelly-stack-main.mp4"), _ => outcome = "path", () => outcome = "failure"));
@@ -311,7 +302,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [InlineData("video", "[PevoAds] No internet connection to ping video.")]
     public void Offline_and_not_cached_each_kind_says_so(string kind, string line)
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         w.World.Network.Offline = true;
         var failures = 0;
         var url = Media("nothing-here.bin");
@@ -330,7 +321,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>, IDisposab
     [Fact]
     public void A_missing_file_on_the_server_is_not_found()
     {
-        var w = NewWorld();
+        using var w = NewWorld();
         var failures = 0;
 
         w.Run(AdCoreUtility.LoadCard(Media("missing.mp4"), _ => { }, () => failures++));
