@@ -18,14 +18,11 @@ public partial class Advertisements : Component
     private static string? InterstitialAdUnitId;
     private static string? RewardedAdUnitId;
     private static string? BannerAdUnitId;
-    // the format parts of this class use these once they are built
-#pragma warning disable CS0414
     private static bool bannerLoaded;
     private static Engine.Sequences.Sequence? bannerLoader;
     private static Action? interstitialCallback;
     private static Action? OnRewardAddFinished;
     private static Action? OnOpenRewardAd;
-#pragma warning restore CS0414
     private static Advertisements? instance;
 
     protected override void OnCreated()
@@ -39,6 +36,18 @@ public partial class Advertisements : Component
         InterstitialAdUnitId = inter_id;
         RewardedAdUnitId = rw_id;
         BannerAdUnitId = banner_id;
+    }
+
+    // filled in by the SDK start work
+    public void InitializeAds()
+    {
+        if (World.Preferences.GetInt(GDPR_CONSENT, 0) == 1)
+        {
+            InitializeInterstitialAds();
+            InitializeBannerAds();
+        }
+        InitializeRewardedAds();
+        lastAdShowTime = Clock.Wall.Now;
     }
 
     [SdkStateReset]

@@ -1,0 +1,104 @@
+using Engine.Core;
+using Engine.Hosting;
+using Game.Tests.Framework;
+using PevoSdk;
+using Platform.Mediation;
+using Platform.Settings;
+
+namespace Game.Tests.PevoSdk;
+
+/// <summary>
+/// The SDK's root as scene 0 has it (ad overlay, mediation wrapper, core), on a headless world with
+/// the mediation stand-in registered and already initialised. The core is live but its start-up is
+/// held back, so a test sets the configuration and consent itself and calls <see cref="SetUpAds"/>.
+/// The wall clock starts at <see cref="Start"/>.
+/// </summary>
+public sealed class SdkRig : IDisposable
+{
+    public const string InterUnit = "test-inter";
+    public const string RewardedUnit = "test-rewarded";
+    public const string BannerUnit = "test-banner";
+
+    public static readonly DateTime Start = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
+
+    public SdkRig(PlatformSettings? settings = null, bool consent = true, bool usePevoAds = false)
+    {
+        T = new TestWorld();
+        World.Clock.Wall.Set(Start);
+        Mediation = new AdMediationStandIn(World, settings ?? Quick);
+        World.SetService<IAdMediation>(Mediation);
+        Mediation.Initialize();
+        Host.Frame();
+        if (consent) World.Preferences.SetInt(Advertisements.GDPR_CONSENT, 1);
+
+        var root = new SceneObject("PevoSdk");
+        var overlay = new SceneObject("OnAdPanel");
+        root.AddChild(overlay);
+        Panel = root.Add(new OnAdPanel { onAdPanel = overlay });
+        Ads = root.Add(new Advertisements());
+        Core = root.Add(new PevoCore());
+        // registered and live, but its start-up sequence is not run: the test drives the SDK itself
+        Core.Enabled = false;
+        World.Place(root);
+        Config = new ConfigData
+        {
+            usePevoAds = usePevoAds,
+            reviewStartLevel = 3,
+            reviewLoopCount = 5,
+            adjustEvents =
+            {
+                new PevoAdjustEvent { Key = "inter_impression", Value = "tok-inter" },
+                new PevoAdjustEvent { Key = "rw_impression", Value = "tok-rw" },
+                new PevoAdjustEvent { Key = "lvl_completed", Value = "tok-level" },
+            },
+        };
+        Core.config_data = Config;
+        Advertisements.SetIDs("test-sdk-key", InterUnit, RewardedUnit, BannerUnit);
+    }
+
+    /// <summary>Fill 1, loads in 1 s, the close button after 3 s, the reward after 5 s, no closing by itself.</summary>
+    public static PlatformSettings Quick => new() { MediationInitSeconds = 0, Uplink = false };
+
+    public TestWorld T { get; }
+
+    public World World => T.World;
+
+    public HeadlessHost Host => T.Host;
+
+    public AdMediationStandIn Mediation { get; }
+
+    public PevoCore Core { get; }
+
+    public Advertisements Ads { get; }
+
+    public OnAdPanel Panel { get; }
+
+    public ConfigData Config { get; }
+
+    public DateTime Now => World.Clock.Wall.Now;
+
+    public List<string> Lines => T.Lines;
+
+    /// <summary>Sets up the ad formats as the mediation start does, then runs until the full-screen units hold an ad.</summary>
+    public void SetUpAds(bool waitForLoads = true)
+    {
+        Ads.InitializeAds();
+        if (!waitForLoads) return;
+        Assert.True(Host.Until(() => Mediation.IsRewardedAdReady(RewardedUnit)
+            && (World.Preferences.GetInt(Advertisements.GDPR_CONSENT, 0) != 1 || Mediation.IsInterstitialReady(InterUnit)), 600));
+    }
+
+    /// <summary>Sets the wall clock to <paramref name="seconds"/> after the pacing anchor.</summary>
+    public void AfterAnchor(double seconds) => World.Clock.Wall.Set(Advertisements.lastAdShowTime.AddTicks((long)Math.Round(seconds * TimeSpan.TicksPerSecond)));
+
+    /// <summary>Runs frames until the stand-in's full-screen ad has its close button, then presses it.</summary>
+    public void CloseAdWhenPossible()
+    {
+        Assert.True(Host.Until(() => Mediation.CloseAd(), 2000), "the ad could not be closed");
+    }
+
+    public IReadOnlyList<string> Calls(string name) =>
+        Mediation.Journal.Entries.Where(e => e.Name == name).Select(e => string.Join(",", e.Arguments)).ToList();
+
+    public void Dispose() => T.Dispose();
+}
