@@ -2,8 +2,14 @@ using Engine.Core;
 using Engine.Hosting;
 using Game.Tests.Framework;
 using PevoSdk;
+using Platform;
+using Platform.Attribution;
+using Platform.GameAnalytics;
 using Platform.Mediation;
+using Platform.RemoteConfig;
+using Platform.Review;
 using Platform.Settings;
+using Platform.Social;
 
 namespace Game.Tests.PevoSdk;
 
@@ -25,14 +31,16 @@ public sealed class SdkRig : IDisposable
     {
         T = new TestWorld();
         World.Clock.Wall.Set(Start);
-        Mediation = new AdMediationStandIn(World, settings ?? Quick);
-        World.SetService<IAdMediation>(Mediation);
+        // no server: the stand-ins send nothing to a dashboard
+        PlatformServices.Register(World, settings ?? Quick, serverUrl: null);
+        Mediation = World.GetService<AdMediationStandIn>()!;
         Mediation.Initialize();
         Host.Frame();
         if (consent) World.Preferences.SetInt(Advertisements.GDPR_CONSENT, 1);
 
         var root = new SceneObject("PevoSdk");
-        var overlay = new SceneObject("OnAdPanel");
+        // the overlay starts hidden, as the scene's panel hides itself on its first frame
+        var overlay = new SceneObject("OnAdPanel") { Active = false };
         root.AddChild(overlay);
         Panel = root.Add(new OnAdPanel { onAdPanel = overlay });
         Ads = root.Add(new Advertisements());
@@ -66,6 +74,16 @@ public sealed class SdkRig : IDisposable
     public HeadlessHost Host => T.Host;
 
     public AdMediationStandIn Mediation { get; }
+
+    public RemoteConfigStandIn Remote => World.GetService<RemoteConfigStandIn>()!;
+
+    public AttributionStandIn Attribution => World.GetService<AttributionStandIn>()!;
+
+    public GameAnalyticsStandIn GameAnalytics => World.GetService<GameAnalyticsStandIn>()!;
+
+    public SocialPlatformStandIn Social => World.GetService<SocialPlatformStandIn>()!;
+
+    public StoreReviewStandIn Review => World.GetService<StoreReviewStandIn>()!;
 
     public PevoCore Core { get; }
 

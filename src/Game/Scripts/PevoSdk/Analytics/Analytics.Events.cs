@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine.Core;
+using Platform.Attribution;
+using Platform.GameAnalytics;
 using Platform.RemoteConfig;
+using Platform.Social;
 
 namespace PevoSdk;
 
@@ -119,7 +122,7 @@ public static partial class Analytics
         if (attribution is null) return;
         var record = new AttributionEvent(key);
         record.SetRevenue(amount * 0.7, currencyCode);
-        record.SetTransactionId(transactionID);
+        record.TransactionId = transactionID;
         attribution.TrackEvent(record);
     }
 
@@ -128,7 +131,7 @@ public static partial class Analytics
 
     public static void LogAdjustAndroidSubscriptionEvent(string price, string currency, string productId, string transactionId,
         string signature, string purchaseToken, string purchaseTime) =>
-        OutsideWorld?.GetService<IAttribution>()?.TrackPlayStoreSubscription(
+        OutsideWorld?.GetService<IAttribution>()?.TrackStoreSubscription(
             new StoreSubscription(price, currency, productId, transactionId, signature, purchaseToken, purchaseTime));
 
     public static void FacebookInit()
