@@ -2,7 +2,7 @@ using Engine.Core;
 using PevoSdk;
 using Platform.Mediation;
 
-namespace Game.Tests.PevoSdk;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class BannerTests
 {

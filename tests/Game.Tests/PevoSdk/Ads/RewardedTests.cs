@@ -2,7 +2,7 @@ using System.Reflection;
 using PevoSdk;
 using Platform.Mediation;
 
-namespace Game.Tests.PevoSdk;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class RewardedTests
 {

@@ -1,7 +1,7 @@
 using PevoSdk;
 using Platform.Settings;
 
-namespace Game.Tests.PevoSdk;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class InterstitialTests
 {
