@@ -175,7 +175,8 @@ public sealed class GameManagerTests
         withSdk.End.OnNextButtonPressed();
         withSdk.Game.GameOver();
         Assert.Equal(
-            new[] { NotReady + "level_01_started", NotReady + "level_01_completed", NotReady + "level_02_started", NotReady + "level_02_failed" },
+            // next asks for an interstitial, and with no ad ready online that is reported too
+            new[] { NotReady + "level_01_started", NotReady + "level_01_completed", NotReady + "level_02_started", NotReady + "inter_unavailable", NotReady + "level_02_failed" },
             t.Lines.Where(l => l.StartsWith(NotReady, StringComparison.Ordinal)));
     }
 
