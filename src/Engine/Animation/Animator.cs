@@ -5,12 +5,12 @@ namespace Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimationStateMachine"/> on its object: each layer is in one named state
 /// playing that state's clip; transitions fire on triggers (<see cref="SetTrigger"/>), bool
-/// parameters (<see cref="SetBool"/>) or the end of a clip, checked once per frame after the frame's
-/// updates, in the order they were built (the first that holds wins). <see cref="Play"/> jumps to a
+/// parameters (<see cref="SetBool"/>) or the end of a clip, checked once per frame in the animate
+/// phase (after every after-frame hook and the clip players), in the order they were built (the first that holds wins). <see cref="Play"/> jumps to a
 /// state at once. Time is game time (real time with <see cref="useRealTime"/>) and counts from the
 /// frame after a state is entered; entering shows the state's first pose at once.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IAnimated
 {
     public AnimationStateMachine? machine;
 
@@ -68,7 +68,9 @@ public sealed class Animator : Component
 
     protected override void OnEnabled() => EnsureLayers();
 
-    protected override void OnAfterFrame()
+    public AnimateStep Step => AnimateStep.Animators;
+
+    void IAnimated.Animate()
     {
         if (!EnsureLayers()) return;
         var dt = useRealTime ? Clock.RealFrameTime : Clock.FrameTime;

@@ -4,12 +4,12 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Plays keyframed clips on its object and the object's descendants: a default <see cref="clip"/>
-/// and more clips addressed by name. The pose is sampled after the frame's updates and tweens, in
-/// game time (real time with <see cref="useRealTime"/>). A clip's time counts from the frame after
+/// and more clips addressed by name. The pose is sampled in the animate phase (after every
+/// after-frame hook, before the animators), in game time (real time with <see cref="useRealTime"/>). A clip's time counts from the frame after
 /// <see cref="Play()"/>, which shows the first pose at once. A non-looping clip holds its last pose
 /// and stops; <see cref="Stop"/> leaves the pose where it is.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, IAnimated
 {
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
     public AnimationClip? clip;
@@ -96,7 +96,9 @@ public sealed class ClipPlayer : Component
         if (playOnEnable && clip is not null) Play(clip);
     }
 
-    protected override void OnAfterFrame()
+    public AnimateStep Step => AnimateStep.Clips;
+
+    void IAnimated.Animate()
     {
         if (!playing || current is null) return;
         if (binding is null || binding.Root != Owner) binding = BindingFor(current);

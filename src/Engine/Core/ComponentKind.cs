@@ -13,6 +13,7 @@ internal sealed class ComponentKind
         HasFrame = Overrides(type, "OnFrame");
         HasAfterFrame = Overrides(type, "OnAfterFrame");
         HasFirstFrame = Overrides(type, "OnFirstFrame");
+        IsAnimated = typeof(IAnimated).IsAssignableFrom(type);
     }
 
     public bool HasFrame { get; }
@@ -20,6 +21,8 @@ internal sealed class ComponentKind
     public bool HasAfterFrame { get; }
 
     public bool HasFirstFrame { get; }
+
+    public bool IsAnimated { get; }
 
     public static ComponentKind Of(Type type) => Cache.GetOrAdd(type, t => new ComponentKind(t));
 

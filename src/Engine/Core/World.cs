@@ -21,6 +21,7 @@ public sealed class World : IDisposable
 {
     private readonly List<Component> frameList = new();
     private readonly List<Component> afterFrameList = new();
+    private readonly List<Component>[] animateLists = [new(), new(), new()];
     private readonly List<Component> startQueue = new();
     private readonly List<Component> allLive = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -158,8 +159,8 @@ public sealed class World : IDisposable
     public void AddSystem(IFrameSystem system)
     {
         systems.Add(system);
-        // stable: systems of one phase run in the order they were added
-        var ordered = systems.OrderBy(s => s.Phase).ToList();
+        // stable: systems of one phase and order run in the order they were added
+        var ordered = systems.OrderBy(s => s.Phase).ThenBy(s => s.Order).ToList();
         systems.Clear();
         systems.AddRange(ordered);
     }
@@ -226,6 +227,7 @@ public sealed class World : IDisposable
         allLive.Add(c);
         if (c.hookKind.HasFrame) frameList.Add(c);
         if (c.hookKind.HasAfterFrame) afterFrameList.Add(c);
+        if (c.hookKind.IsAnimated) animateLists[(int)((IAnimated)c).Step].Add(c);
         startQueue.Add(c);
         Guard(c, static x => x.CallCreated(), "creation");
         if (c.Enabled && !c.IsDestroyed && c.Owner.activeInTree && !c.hookEnabled)
@@ -397,8 +399,10 @@ public sealed class World : IDisposable
     // ---- the frame ------------------------------------------------------------------------
 
     /// <summary>
-    /// Runs one frame after the host has advanced the clock and polled input: physics systems,
-    /// first-frame hooks, per-frame hooks, sequences, tweens, after-frame hooks, animation and
+    /// Runs one frame after the host has advanced the clock, polled input and raised app pause and
+    /// focus changes: posted main-thread work, input systems (pointer events), physics systems
+    /// (the step and its contacts), first-frame hooks, per-frame hooks, sequences, tweens,
+    /// after-frame hooks, the animate phase (clips, animators, particles, then animate systems),
     /// draw systems, then end-of-frame destruction and a requested scene load.
     /// </summary>
     public void RunFrame()
@@ -406,6 +410,7 @@ public sealed class World : IDisposable
         Console.CurrentFrame = Clock.FrameCount;
         if (MainThread.Count > 0)
             MainThread.Drain(e => Console.Error($"posted work failed: {e.GetType().Name}: {e.Message}"));
+        RunSystems(FramePhase.Input);
         RunSystems(FramePhase.Physics);
 
         var n = startQueue.Count;
@@ -443,6 +448,15 @@ public sealed class World : IDisposable
             if (c.hookStarted && !c.hookDestroyPending && c.IsRunning) Guard(c, static x => x.CallAfterFrame(), "after-frame");
         }
 
+        foreach (var list in animateLists)
+        {
+            n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c.hookStarted && !c.hookDestroyPending && c.IsRunning) Guard(c, static x => ((IAnimated)x).Animate(), "animate");
+            }
+        }
         RunSystems(FramePhase.Animate);
         RunSystems(FramePhase.Draw);
         EndOfFrame();
@@ -542,6 +556,7 @@ public sealed class World : IDisposable
         compactNeeded = false;
         frameList.RemoveAll(IsGone);
         afterFrameList.RemoveAll(IsGone);
+        foreach (var list in animateLists) list.RemoveAll(IsGone);
         startQueue.RemoveAll(IsGone);
         allLive.RemoveAll(IsGone);
         Sequences.Compact();

@@ -11,12 +11,12 @@ namespace Engine.Particles;
 /// <see cref="bursts"/>, over cycles of <see cref="duration"/> seconds (repeated while
 /// <see cref="looping"/>), each particle with its own lifetime, speed, size, spin and colour, pulled by
 /// gravity (<see cref="gravityModifier"/>, negative to rise), slowed by <see cref="drag"/>, tinted by
-/// <see cref="colourOverLife"/> and sized by <see cref="sizeOverLife"/>. Simulated after the frame's
-/// updates in game time, so time scale 0 freezes it. The pool holds at most
+/// <see cref="colourOverLife"/> and sized by <see cref="sizeOverLife"/>. Simulated in the animate
+/// phase, after the clips and animators have moved the objects, in game time, so time scale 0 freezes it. The pool holds at most
 /// <see cref="maxParticles"/> and is reused, so a running emitter allocates nothing.
 /// Emission leaves along the emitter's up axis (+y). Ready-made looks are in <see cref="ParticlePresets"/>.
 /// </summary>
-public sealed class ParticleEmitter : Component, ICustomDraw3D
+public sealed class ParticleEmitter : Component, ICustomDraw3D, IAnimated
 {
     private const float Gravity = 9.81f;
     private const int QuadsPerBatch = 1024;
@@ -176,7 +176,9 @@ public sealed class ParticleEmitter : Component, ICustomDraw3D
         count = 0;
     }
 
-    protected override void OnAfterFrame()
+    public AnimateStep Step => AnimateStep.Particles;
+
+    void IAnimated.Animate()
     {
         var dt = useRealTime ? Clock.RealFrameTime : Clock.FrameTime;
         if (dt <= 0f) return;

@@ -61,6 +61,8 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     public FramePhase Phase => FramePhase.Physics;
 
+    public int Order => SystemOrder.PhysicsStep;
+
     internal Jitter2.World Native { get; }
 
     /// <summary>Hulls already built for this world, shared by colliders of the same geometry.</summary>

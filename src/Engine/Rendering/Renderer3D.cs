@@ -39,6 +39,8 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
 
     public FramePhase Phase => FramePhase.Draw;
 
+    public int Order => SystemOrder.Scene3D;
+
     public RenderStats Stats { get; } = new();
 
     /// <summary>Where textured materials get their GPU textures (the window host sets it).</summary>

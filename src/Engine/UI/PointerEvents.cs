@@ -22,7 +22,9 @@ public sealed class PointerEvents : IFrameSystem
 
     public PointerEvents(World world) => this.world = world;
 
-    public FramePhase Phase => FramePhase.Physics;
+    public FramePhase Phase => FramePhase.Input;
+
+    public int Order => SystemOrder.PointerEvents;
 
     /// <summary>Pixels the pointer must move from where it went down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

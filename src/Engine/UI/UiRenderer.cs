@@ -23,6 +23,8 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
 
     public FramePhase Phase => FramePhase.Draw;
 
+    public int Order => SystemOrder.Ui;
+
     public void Run(World w)
     {
         if (!Raylib.IsWindowReady()) return;
