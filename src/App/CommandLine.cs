@@ -47,6 +47,12 @@ public static class CommandLine
             headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, builtIn, server,
             platformSet, platformFile, advertisingId,
         };
+        // a headless run draws nothing, so there would be no picture to save
+        runCommand.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && (r.GetValue(screenshot) ?? Array.Empty<string>()).Length > 0)
+                r.AddError("--screenshot needs a window and cannot be used with --headless (run without --headless, under Xvfb when there is no display)");
+        });
         runCommand.SetAction(result =>
         {
             TryParseSize(result.GetValue(size) ?? "540x960", out var w, out var h);

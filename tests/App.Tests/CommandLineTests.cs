@@ -15,11 +15,11 @@ public class CommandLineTests
     [Fact]
     public void RunOptionsAreReadFromTheCommandLine()
     {
-        var (exit, o, _) = Parse("run", "--headless", "--frames", "120", "--step", "0.02", "--offline", "--seed", "7",
+        var (exit, o, _) = Parse("run", "--frames", "120", "--step", "0.02", "--offline", "--seed", "7",
             "--scene", "game", "--size", "600x1000", "--screenshot", "10:/tmp/a.png", "--screenshot", "20:/tmp/b.png");
         Assert.Equal(0, exit);
         Assert.NotNull(o);
-        Assert.True(o!.Headless);
+        Assert.False(o!.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02f, o.Step);
         Assert.True(o.Offline);
@@ -27,6 +27,7 @@ public class CommandLineTests
         Assert.Equal("game", o.Scene);
         Assert.Equal((600, 1000), (o.Width, o.Height));
         Assert.Equal(new[] { (10L, "/tmp/a.png"), (20L, "/tmp/b.png") }, o.Screenshots);
+        Assert.True(Parse("run", "--headless", "--frames", "5").Options!.Headless);
     }
 
     [Theory]
@@ -37,9 +38,10 @@ public class CommandLineTests
     [InlineData("--screenshot", "nope", "is not FRAME:PATH")]
     [InlineData("--input", "/no/such/file.txt", "no file at")]
     [InlineData("--server", "ftp://x", "is not an http or https URL")]
-    public void BadArgumentsGiveAClearMessageAndANonZeroExit(string option, string value, string expected)
+    [InlineData("--screenshot", "10:/tmp/a.png", "--screenshot needs a window and cannot be used with --headless", "--headless")]
+    public void BadArgumentsGiveAClearMessageAndANonZeroExit(string option, string value, string expected, string? also = null)
     {
-        var (exit, o, errors) = Parse("run", option, value);
+        var (exit, o, errors) = Parse(also is null ? ["run", option, value] : ["run", also, option, value]);
         Assert.NotEqual(0, exit);
         Assert.Null(o);
         Assert.Contains(expected, errors);

@@ -9,18 +9,23 @@ namespace Engine.Core;
 /// A piece of behaviour attached to a scene object and driven by the world's frame loop.
 /// </summary>
 /// <remarks>
-/// One frame runs in this order (see <see cref="World.RunFrame"/>):
+/// One frame runs in this order (<see cref="World.RunFrame"/>; FrameOrderTests pins it):
 /// <list type="number">
-/// <item>the host advances the clocks and polls input;</item>
-/// <item>systems of the physics phase (the physics step), whose contacts call <see cref="OnContact"/> on the components of both objects;</item>
+/// <item>the host advances the clocks, polls input, and raises app pause, then app focus, if either changed (<see cref="OnAppPause"/>, <see cref="OnAppFocus"/>);</item>
+/// <item>work posted to <see cref="World.MainThread"/> from other threads, in the order posted;</item>
+/// <item>systems of the input phase: the UI's pointer events (presses, clicks, drags);</item>
+/// <item>systems of the physics phase: the physics step, whose contacts call <see cref="OnContact"/> on the components of both objects;</item>
 /// <item><see cref="OnFirstFrame"/> for every running component that has not had it yet;</item>
 /// <item><see cref="OnFrame"/> for every running, started component;</item>
 /// <item>sequences resume (a sequence whose wait ends in this frame continues here, after every <see cref="OnFrame"/>);</item>
 /// <item>tweens advance;</item>
 /// <item><see cref="OnAfterFrame"/>;</item>
-/// <item>systems of the draw phase;</item>
+/// <item>the animate phase: clip players, then animators, then particle emitters (<see cref="IAnimated"/>), then animate-phase systems;</item>
+/// <item>systems of the draw phase: the 3D scene, then the UI;</item>
 /// <item>end of frame: timed and pending destructions (<see cref="OnDisabled"/>, then <see cref="OnDestroyed"/>), then a requested scene load.</item>
 /// </list>
+/// Within a phase, systems run by their <see cref="IFrameSystem.Order"/>; within a hook or an animate
+/// step, components run in the order they came to life.
 /// <see cref="OnCreated"/> runs at once when the component comes to life: when it is added to an active
 /// object, when the template copy or scene holding it is placed, or, on an inactive object, when the
 /// object is first activated. <see cref="OnEnabled"/> follows it, and runs again whenever the component

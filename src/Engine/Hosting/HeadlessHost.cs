@@ -5,41 +5,33 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs a world frame by frame with a fixed step for game time, real time and the wall clock
-/// alike, with scripted input and no drawing. Every timing test runs on it; the window host is
-/// the same loop with live clocks.
+/// alike, with scripted input and no drawing. Every timing test runs on it; the window host runs
+/// the same frame step (<see cref="FrameHost"/>) with live clocks. A test raises app pause and
+/// focus changes with <see cref="FrameHost.SetAppPaused"/> and <see cref="FrameHost.SetAppFocused"/>.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : FrameHost
 {
     public const float DefaultStep = 1f / 60f;
-
-    public HeadlessHost(World world, float step = DefaultStep, IInputSource? input = null)
-    {
-        World = world;
-        Step = step;
-        Input = input;
-    }
-
-    public World World { get; }
-
-    public float Step { get; set; }
-
-    public IInputSource? Input { get; set; }
 
     /// <summary>Input changes queued by a test for the next frame.</summary>
     private readonly List<Action<InputState>> pending = new();
 
-    /// <summary>Runs one frame.</summary>
-    public void Frame()
+    public HeadlessHost(World world, float step = DefaultStep, IInputSource? input = null) : base(world)
     {
-        World.Clock.Advance(Step);
-        World.Input.BeginFrame();
-        Input?.Poll(World.Clock.FrameCount, World.Input);
-        if (pending.Count > 0)
-        {
-            foreach (var p in pending) p(World.Input);
-            pending.Clear();
-        }
-        World.RunFrame();
+        Step = step;
+        Input = input;
+    }
+
+    public float Step { get; set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame() => RunOneFrame(Step);
+
+    protected override void AfterInput()
+    {
+        if (pending.Count == 0) return;
+        foreach (var p in pending) p(World.Input);
+        pending.Clear();
     }
 
     public void Frames(int count)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Images;
 using Engine.Input;
 using Engine.Rendering;
@@ -9,27 +10,29 @@ namespace Engine.Window;
 
 /// <summary>
 /// Runs a world in a real window. Making the host registers the window's services with the world:
-/// the <see cref="Rendering.Screen"/>, the <see cref="Renderer3D"/> (a draw-phase system, so
-/// register the UI's draw system after making the host), the <see cref="TextureCache"/> and the
-/// <see cref="SceneLighting"/>. Each frame: measure the real time since the last frame (or use the
-/// fixed step), advance the clock, poll input, draw the world's frame, draw the overlays, write the
-/// screenshots asked for this frame, present, and pace to the clock's target frame rate (60 when
-/// it is -1). Escape does not close the window; the game reads it as a key.
+/// the <see cref="Rendering.Screen"/>, the <see cref="Renderer3D"/> (a draw-phase system placed
+/// before the UI's), the <see cref="TextureCache"/> and the <see cref="SceneLighting"/>. Each frame
+/// is the shared <see cref="FrameHost"/> step with the real time since the last frame (or the
+/// fixed step): before the input, the window's size, the pacing to the clock's target frame rate
+/// (60 when it is -1) and the desktop pointer; after it, app pause when the window is minimised or
+/// restored and app focus when it loses or regains the focus; the world's frame drawn between
+/// begin and end of drawing, then the screen overlays and the screenshots asked for this frame,
+/// then present. Escape does not close the window; the game reads it as a key.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : FrameHost, IDisposable
 {
     private readonly Stopwatch clock = new();
     private TimeSpan lastFrameStart;
     private bool started;
     private int pacedTo = int.MinValue;
-    private bool? focused;
-    private bool? minimised;
+    private readonly AppStateWatch appState = new();
+    private bool capture;
+    private PixelTexture? picture;
     private bool disposed;
     private bool systemPointerShown = true;
 
-    public WindowHost(World world, WindowOptions? options = null)
+    public WindowHost(World world, WindowOptions? options = null) : base(world)
     {
-        World = world;
         Options = options ?? new WindowOptions();
         Screen = world.GetService<Screen>() ?? new Screen(Options.Width, Options.Height);
         world.SetService(Screen);
@@ -45,8 +48,6 @@ public sealed class WindowHost : IDisposable
         Input = input;
     }
 
-    public World World { get; }
-
     public WindowOptions Options { get; }
 
     public Screen Screen { get; }
@@ -54,8 +55,6 @@ public sealed class WindowHost : IDisposable
     public Renderer3D Renderer { get; }
 
     public TextureCache Textures { get; }
-
-    public IInputSource Input { get; }
 
     public long FramesRun { get; private set; }
 
@@ -100,21 +99,36 @@ public sealed class WindowHost : IDisposable
         var now = clock.Elapsed;
         var elapsed = FramesRun == 0 ? 1f / 60f : (float)(now - lastFrameStart).TotalSeconds;
         lastFrameStart = now;
-        World.Clock.Advance(Options.FixedStep ?? elapsed);
+        this.capture = capture;
+        picture = null;
+        RunOneFrame(Options.FixedStep ?? elapsed);
+        FramesRun++;
+        var shown = capture ? picture : null;
+        picture = null;
+        return shown;
+    }
 
+    protected override void BeforeInput()
+    {
         Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
         Pace();
         ShowSystemPointer(Screen.DrawnPointers <= 0);
-        World.Input.BeginFrame();
-        Input.Poll(World.Clock.FrameCount, World.Input);
-        NotifyAppState();
+    }
 
-        Raylib.BeginDrawing();
-        World.RunFrame();
+    protected override void AfterInput()
+    {
+        var (paused, focused) = appState.See(focused: Raylib.IsWindowFocused(), minimised: Raylib.IsWindowMinimized());
+        if (paused is { } p) SetAppPaused(p);
+        if (focused is { } f) SetAppFocused(f);
+    }
+
+    protected override void BeforeRun() => Raylib.BeginDrawing();
+
+    protected override void AfterRun()
+    {
         Renderer.DrawOverlays(World);
         Rlgl.DrawRenderBatchActive();
-        PixelTexture? picture = null;
         var frame = World.Clock.FrameCount;
         foreach (var (at, path) in Options.Screenshots)
         {
@@ -125,8 +139,6 @@ public sealed class WindowHost : IDisposable
         }
         if (capture) picture ??= ReadBackBuffer();
         Raylib.EndDrawing();
-        FramesRun++;
-        return capture ? picture : null;
     }
 
     /// <summary>Reads what has been drawn so far this frame (RGBA, top row first).</summary>
@@ -189,17 +201,6 @@ public sealed class WindowHost : IDisposable
         systemPointerShown = show;
         if (show) Raylib.ShowCursor();
         else Raylib.HideCursor();
-    }
-
-    private void NotifyAppState()
-    {
-        var nowFocused = Raylib.IsWindowFocused();
-        var nowMinimised = Raylib.IsWindowMinimized();
-        // the first frame only sets the baseline: a window manager-less display reports odd focus at start
-        if (minimised is { } wasMinimised && wasMinimised != nowMinimised) World.NotifyAppPause(nowMinimised);
-        if (focused is { } wasFocused && wasFocused != nowFocused) World.NotifyAppFocus(nowFocused);
-        focused = nowFocused;
-        minimised = nowMinimised;
     }
 
     private void ReleaseGpu()
