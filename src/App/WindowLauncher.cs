@@ -26,7 +26,7 @@ internal static class WindowLauncher
                 Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile),
             };
             using var host = new WindowHost(world, windowOptions);
-            // the UI draws over the 3D pass, so it registers after the host's renderer
+            // the UI renderer draws over the 3D pass by its place in the draw phase
             UiSetup.Register(world);
             if (!WindowHost.OpenWindow(windowOptions, world.Console))
             {

@@ -19,8 +19,8 @@ public static class UiSetup
     }
 
     /// <summary>
-    /// The event system and the UI renderer. The window host calls it after registering its 3D
-    /// renderer, so the UI draws over the scene; the renderer draws nothing without a window.
+    /// The event system and the UI renderer, which draws over the 3D scene by its place in the draw
+    /// phase (<see cref="SystemOrder.Ui"/>); it draws nothing without a window.
     /// </summary>
     public static void Register(World world)
     {
