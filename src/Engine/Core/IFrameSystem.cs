@@ -24,8 +24,8 @@ public interface IFrameSystem
 {
     FramePhase Phase { get; }
 
-    /// <summary>Place within the phase; systems of one phase and order run in the order they were added.</summary>
-    int Order { get; }
+    /// <summary>Place within the phase (0 unless a system says); systems of one phase and order run in the order they were added.</summary>
+    int Order => 0;
 
     void Run(World world);
 }
