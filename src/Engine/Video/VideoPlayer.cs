@@ -153,6 +153,18 @@ public sealed class VideoPlayer : Component
         phase = Phase.Probing;
     }
 
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/> of real time, until the background part of a
+    /// preparation under way has its result for the next frame. For hosts that step frames faster
+    /// than real time (tests, recordings); false when the limit ran out.
+    /// </summary>
+    public bool WaitForPreparation(TimeSpan limit) => SpinWait.SpinUntil(() => phase switch
+    {
+        Phase.Probing => probe?.IsCompleted ?? true,
+        Phase.Starting => decoder is null || decoder.Error is not null || decoder.HasFrame,
+        _ => true,
+    }, limit);
+
     /// <summary>Plays from the current time; prepares first when needed. After the end it starts from the beginning.</summary>
     public void Play()
     {

@@ -15,8 +15,9 @@ namespace Game.Tests.Ads;
 /// <summary>
 /// A headless world with the SDK's core and the cross-promotion service on it, its own data
 /// folder, an English device, a seeded random source and the card template, talking to the ad
-/// server at <paramref name="serverUrl"/>. Web requests in flight finish between two frames, so
-/// a real server answers within the next fixed step and every timing stays exact.
+/// server at <paramref name="serverUrl"/>. Web requests in flight and video
+/// preparations finish between two frames, so a real server or decoder answers within the next
+/// fixed step and every timing stays exact.
 /// </summary>
 public sealed class PromoWorld : IDisposable
 {
@@ -71,6 +72,8 @@ public sealed class PromoWorld : IDisposable
     {
         foreach (var request in World.RequestsInFlight.ToArray())
             Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "a request did not finish: " + request.Url);
+        foreach (var player in World.FindAll<VideoPlayer>())
+            Assert.True(player.WaitForPreparation(TimeSpan.FromSeconds(20)), "a video did not prepare: " + player.url);
         Host.Frame();
     }
 
@@ -93,6 +96,13 @@ public sealed class PromoWorld : IDisposable
             Frame();
         }
         return condition();
+    }
+
+    /// <summary>Starts the service and runs until its ad is ready.</summary>
+    public void InitializeUntilReady()
+    {
+        Ads.Initialize();
+        Assert.True(Until(() => PevoAds.IsAdReady), "no ad became ready");
     }
 
     /// <summary>Runs a sequence on the service's object until it ends.</summary>
