@@ -1,0 +1,123 @@
+using System.Text;
+using Engine.Json;
+using PevoSdk;
+using PevoSdk.DataTransferObjects;
+
+namespace Game.Tests.PevoSdk.Analytics;
+
+/// <summary>The bundle file under damage: torn saves, files that do not parse, files that went missing.</summary>
+public sealed class BundleFileTests
+{
+    [Fact]
+    public void A_save_cut_off_at_any_byte_loses_none_of_the_records_saved_before_it()
+    {
+        using var rig = new TrackerRig();
+        rig.Initialize();
+        for (var i = 0; i < 5; i++) EventTracker.LogEvent("saved_" + i, "ü\"" + i);
+        var before = File.ReadAllBytes(rig.EventPath);
+        EventTracker.LogEvent("torn", "x");
+        var after = File.ReadAllBytes(rig.EventPath);
+        var start = before.Length - "],\"TimeOfSend\":\"\"}".Length;
+        Assert.Equal(before[..start], after[..start]);
+
+        var folder = Path.Combine(rig.Folder, "torn");
+        Directory.CreateDirectory(folder);
+        var file = new BundleFile<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l);
+        var saved = new[] { "AppStart", "saved_0", "saved_1", "saved_2", "saved_3", "saved_4" };
+        // a kill mid-write leaves the new bytes up to some point over the old ones
+        for (var cut = start; cut <= after.Length; cut++)
+        {
+            var torn = after[..cut].Concat(before.Length > cut ? before[cut..] : []).ToArray();
+            File.WriteAllBytes(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE), torn);
+            var errors = new List<string>();
+            var names = file.Read(folder, errors.Add, out var failed)!.GameEventList!.Select(e => e.GameEventName).ToList();
+            Assert.False(failed);
+            Assert.Equal(saved, names.Take(6));
+            // the record being written is kept only once it is whole
+            Assert.True(names.Count == 6 || (names.Count == 7 && names[6] == "torn"), $"cut at {cut} of {after.Length}: {string.Join(",", names)}");
+            // what was read back is a sound file again
+            Assert.NotNull(JsonForm.FromJson<EventBundleDto>(File.ReadAllText(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE))));
+            foreach (var aside in Directory.GetFiles(folder, "*.unreadable-*")) File.Delete(aside);
+        }
+    }
+
+    public static TheoryData<string, string, string[]> DamagedTexts => new()
+    {
+        { "cut in the middle of a record", Bundle("a", "b") + "," + Record("c")[..40], ["a", "b"] },
+        { "cut after a record", Bundle("a", "b") + ",", ["a", "b"] },
+        { "no closing text", Bundle("a", "b"), ["a"] },
+        { "garbage after the bundle", Bundle("a") + "],\"TimeOfSend\":\"\"}xyz", ["a"] },
+        { "not json at all", "this is not a bundle", [] },
+        { "an empty file", "", [] },
+        { "null", "null", [] },
+        { "a record of the wrong shape", "{\"GameEventList\":[" + Record("a") + ",{\"GameEventName\":5}],\"TimeOfSend\":\"\"}", ["a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void A_file_that_does_not_parse_is_set_aside_and_its_complete_records_are_kept(string what, string text, string[] kept)
+    {
+        using var rig = new TrackerRig();
+        File.WriteAllText(rig.EventPath, text);
+        // no upload in flight, so the new records go straight to the file
+        rig.World.Network.Offline = true;
+        rig.Initialize();
+        EventTracker.LogEvent("next", "");
+
+        Assert.Equal([.. kept, "AppStart", "next"], rig.EventNames);
+        var aside = Assert.Single(Directory.GetFiles(rig.Folder, "EventBundle.txt.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        var error = Assert.Single(rig.Errors);
+        Assert.True(error.StartsWith("Event tracker: EventBundle.txt does not parse (", StringComparison.Ordinal)
+            && error.Contains($"{kept.Length} complete records kept, a fresh bundle begins.", StringComparison.Ordinal), what + ": " + error);
+    }
+
+    [Fact]
+    public void Memory_records_meant_for_a_file_that_went_missing_during_an_upload_make_a_new_file()
+    {
+        using var server = LoopbackServer.Answering(503, "Busy", "");
+        using var rig = new TrackerRig(server.Url(""));
+        rig.Initialize();
+        Assert.True(rig.NextCheck());
+        File.Delete(rig.EventPath);
+        File.Delete(rig.RevenuePath);
+        EventTracker.LogEvent("during", "");
+        EventTracker.LogRevenueEvent("Net", "banner", "0.1");
+        rig.FinishUpload();
+
+        Assert.Equal(["during"], rig.EventNames);
+        Assert.Equal("Net", Assert.Single(rig.Revenue).NetworkName);
+    }
+
+    [Fact]
+    public void A_file_changed_behind_the_trackers_back_is_read_again_before_the_next_save()
+    {
+        using var rig = new TrackerRig();
+        rig.Initialize();
+        EventTracker.LogEvent("a", "");
+        File.WriteAllText(rig.EventPath, "{\"GameEventList\":[" + Record("outside") + "],\"TimeOfSend\":\"\"}");
+        EventTracker.LogEvent("b", "");
+        File.Delete(rig.EventPath);
+        EventTracker.LogEvent("c", "");
+
+        Assert.Equal(["c"], rig.EventNames);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_of_a_killed_run_are_removed_at_the_start()
+    {
+        using var rig = new TrackerRig();
+        var leftover = Path.Combine(rig.Folder, ".EventBundle.txt." + Guid.NewGuid().ToString("N") + ".tmp");
+        var other = Path.Combine(rig.Folder, ".playerData.json.0123.tmp");
+        File.WriteAllText(leftover, "{\"GameEventList\":[");
+        File.WriteAllText(other, "{}");
+        rig.Initialize();
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(other));
+    }
+
+    private static string Record(string name) => JsonForm.ToJson(new AWSEventDto { GameEventName = name, EventTime = "2024-03-05 01:07:09" });
+
+    private static string Bundle(params string[] names) => "{\"GameEventList\":[" + string.Join(",", names.Select(Record));
+}
