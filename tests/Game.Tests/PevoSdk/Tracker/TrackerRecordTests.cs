@@ -4,7 +4,7 @@ using Engine.Json;
 using PevoSdk;
 using PevoSdk.DataTransferObjects;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>What one record holds, the two files' text and the upload body.</summary>
 public sealed class TrackerRecordTests

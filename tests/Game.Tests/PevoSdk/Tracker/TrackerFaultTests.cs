@@ -1,6 +1,6 @@
 using PevoSdk;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>Uploads to the stand-in server, also when it misbehaves: no record is lost or stored twice.</summary>
 public sealed class TrackerFaultTests

@@ -2,7 +2,7 @@ using Backend.Faults;
 using Backend.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>What the stand-in server stored of the tracker's uploads, and its upload faults switched from the test.</summary>
 public static class CollectedRecords

@@ -3,7 +3,7 @@ using Engine.Json;
 using PevoSdk;
 using PevoSdk.DataTransferObjects;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>The bundle file under damage: torn saves, files that do not parse, files that went missing.</summary>
 public sealed class BundleFileTests

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using PevoSdk;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>The tracker's start, its 15 s cycle of checks and uploads, the memory bundles during an upload, and sessions.</summary>
 public sealed class TrackerCycleTests

@@ -5,7 +5,7 @@ using Game.Tests.Framework;
 using PevoSdk;
 using PevoSdk.DataTransferObjects;
 
-namespace Game.Tests.PevoSdk.Analytics;
+namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>
 /// A headless world with a core (present but not starting up) and the tracker on their own
