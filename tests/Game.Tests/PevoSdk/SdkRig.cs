@@ -48,6 +48,7 @@ public sealed class SdkRig : IDisposable
         // registered and live, but its start-up sequence is not run: the test drives the SDK itself
         Core.Enabled = false;
         World.Place(root);
+        root.SurviveSceneChanges();
         Config = new ConfigData
         {
             usePevoAds = usePevoAds,
@@ -104,6 +105,26 @@ public sealed class SdkRig : IDisposable
         if (!waitForLoads) return;
         Assert.True(Host.Until(() => Mediation.IsRewardedAdReady(RewardedUnit)
             && (World.Preferences.GetInt(Advertisements.GDPR_CONSENT, 0) != 1 || Mediation.IsInterstitialReady(InterUnit)), 600));
+    }
+
+    /// <summary>Loads the real game scene (scene 1) with the shipped player record, beside the SDK's root, and runs until its first level is live.</summary>
+    public void OpenGameScene()
+    {
+        World.Folders.BuiltInFolder = global::Game.Content.GameSetup.BuiltInDataFolder;
+        Engine.UI.UiSetup.RegisterEvents(World);
+        global::Game.Content.SceneCatalog.RegisterAll(World);
+        World.LoadSceneNow(1);
+        Assert.True(Host.Until(() => GameManager.Instance?.currentLevel is not null, 600), "the first level never loaded");
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of an object's rectangle.</summary>
+    public void Tap(SceneObject target)
+    {
+        var centre = Engine.UI.UiTree.Rect(target).ScreenRect.Center;
+        Host.PressPointer(centre.X, centre.Y);
+        Host.Frame();
+        Host.ReleasePointer(centre.X, centre.Y);
+        Host.Frame();
     }
 
     /// <summary>Sets the wall clock to <paramref name="seconds"/> after the pacing anchor.</summary>

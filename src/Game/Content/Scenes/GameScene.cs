@@ -40,7 +40,9 @@ public static class GameScene
         menu.buttonSweep = CornerButton(canvas, "ButtonSweep", "Sweep", Sky, left: true, game.Sweep);
         menu.buttonDone = CornerButton(canvas, "ButtonDone", "Done", Mint, left: false, game.Done);
 
-        BuildHints(canvas, game, menu);
+        var hints = BuildHints(canvas, game, menu);
+        // the banner sits at the bottom centre: the buttons and the hint move up while it shows
+        canvas.Add(new BannerClearance { nodes = { menu.buttonSweep.Rect(), menu.buttonDone.Rect(), hints.Rect() } });
 
         // last, so it covers everything (and takes every tap) while it is up
         menu.loadingScreen = BuildLoadingScreen(canvas);
@@ -55,7 +57,7 @@ public static class GameScene
         cursorCanvas.AddChild(CursorOverlay.Build());
     }
 
-    private static void BuildHints(SceneObject canvas, GameManager game, MenuManager menu)
+    private static SceneObject BuildHints(SceneObject canvas, GameManager game, MenuManager menu)
     {
         var root = canvas.CreateNode("Hints");
         root.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(760f, 120f));
@@ -64,6 +66,7 @@ public static class GameScene
         root.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -8f) });
         var label = SceneUi.CentredLabel(root, "HintText", "", 54f, Chocolate);
         root.Add(new PlayHints { game = game, menu = menu, label = label, group = group });
+        return root;
     }
 
     private static InGamePanel BuildInGamePanel(SceneObject canvas)
