@@ -49,6 +49,8 @@ public sealed class SdkRig : IDisposable
         Core.Enabled = false;
         World.Place(root);
         root.SurviveSceneChanges();
+        // the cross-promotion service is there but never started, so it has no card to show
+        PevoAds = World.CreateObject("PevoAds").Add(new PevoAds());
         Config = new ConfigData
         {
             usePevoAds = usePevoAds,
@@ -93,6 +95,8 @@ public sealed class SdkRig : IDisposable
     public OnAdPanel Panel { get; }
 
     public ConfigData Config { get; }
+
+    public PevoAds PevoAds { get; }
 
     public DateTime Now => World.Clock.Wall.Now;
 

@@ -145,6 +145,8 @@ public sealed class InterstitialTests
         Assert.Equal(1, ran);
         Assert.Equal(anchor, Advertisements.lastAdShowTime);
         Assert.Equal(offline ? 0 : 2, rig.Lines.Count(l => l == "Firebase is not ready. Message: " + Unavailable));
+        // the service reports its own missing card online when it is asked
+        Assert.Equal(!offline && usePevoAds ? 2 : 0, rig.Lines.Count(l => l == "Firebase is not ready. Message: pevoads_" + Unavailable));
     }
 
     [Fact]

@@ -158,6 +158,7 @@ public sealed class RewardedTests
         Assert.Equal(0, counts.Rewarded);
         Assert.Empty(rig.Calls("ShowRewarded"));
         Assert.Equal(offline ? 0 : 1, rig.Lines.Count(l => l == "Firebase is not ready. Message: rw_unavailable"));
+        Assert.Equal(!offline && usePevoAds ? 1 : 0, rig.Lines.Count(l => l == "Firebase is not ready. Message: pevoads_rw_unavailable"));
     }
 
     [Fact]
