@@ -70,7 +70,7 @@ public static class BackendApp
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
-        builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder));
+        builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder, settings.GroupCommit));
         builder.Services.AddSingleton<EventStore>();
         builder.Services.AddSingleton<AdActivityStore>();
         builder.Services.AddSingleton(catalogue);

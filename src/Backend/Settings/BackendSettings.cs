@@ -21,6 +21,9 @@ public sealed class BackendSettings
     /// <summary>Largest event-collection body accepted; larger ones get 413.</summary>
     public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
 
+    /// <summary>Uploads that arrive together share one transaction; false writes each alone (for comparison runs).</summary>
+    public bool GroupCommit { get; set; } = true;
+
     public int DashboardRefreshMs { get; set; } = 2000;
 
     /// <summary>Delay of the "slow" fault mode when the mode names none.</summary>

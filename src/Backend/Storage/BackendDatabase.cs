@@ -1,10 +1,19 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Backend.Storage;
 
-/// <summary>The service's SQLite file in its data folder. Writes go one at a time, so uploads never meet a busy database.</summary>
+/// <summary>
+/// The service's SQLite file in its data folder. One writer runs every write, so uploads never
+/// meet a busy database; writes that arrive together are committed in one transaction (group
+/// commit), each inside a savepoint of its own, so each is stored whole or not at all and is
+/// answered only once the transaction holding it has committed.
+/// </summary>
 public sealed class BackendDatabase : IDisposable
 {
+    /// <summary>Most writes one transaction takes; the rest wait for the next.</summary>
+    public const int MaxGroup = 256;
+
     public const string FileName = "backend.db";
 
     private const string Schema = """
@@ -57,9 +66,15 @@ public sealed class BackendDatabase : IDisposable
 
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly bool groupCommit;
+    private readonly Channel<PendingWrite> pending = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task? writer;
+    private long groups;
 
-    public BackendDatabase(string dataFolder)
+    /// <param name="groupCommit">False: every write is its own transaction, one after the other (the way before group commit).</param>
+    public BackendDatabase(string dataFolder, bool groupCommit = true)
     {
+        this.groupCommit = groupCommit;
         Directory.CreateDirectory(dataFolder);
         FilePath = Path.Combine(dataFolder, FileName);
         connectionString = new SqliteConnectionStringBuilder
@@ -69,11 +84,17 @@ public sealed class BackendDatabase : IDisposable
             Pooling = true,
         }.ToString();
 
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
+        using (var connection = Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = Schema;
+            command.ExecuteNonQuery();
+        }
+        if (groupCommit) writer = Task.Run(WriteGroupsAsync);
     }
+
+    /// <summary>Transactions committed by the group writer so far.</summary>
+    public long GroupsCommitted => Interlocked.Read(ref groups);
 
     public string FilePath { get; }
 
@@ -82,14 +103,85 @@ public sealed class BackendDatabase : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        // the unique record keys are random, so their index wants more cache than the default 2 MB
-        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536;";
+        // the unique record keys are random, so their index wants more cache than the default 2 MB;
+        // a longer log between checkpoints writes each hot index page back once for many uploads
+        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;";
         command.ExecuteNonQuery();
         return connection;
     }
 
-    /// <summary>Runs the work in one transaction, alone among writers; it commits only if the work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>
+    /// Runs the work alone among writers, in a transaction it may share with writes queued at the
+    /// same time; its changes are kept only if it returns, and the task ends once they are committed.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        if (!groupCommit) return WriteAloneAsync(work);
+        var write = new PendingWrite<T>(work);
+        if (!pending.Writer.TryWrite(write)) return Task.FromException<T>(new ObjectDisposedException(nameof(BackendDatabase)));
+        return write.Task;
+    }
+
+    /// <summary>Holds the group writer until the returned handle is disposed, so that tests can queue writes into one group.</summary>
+    internal IDisposable HoldWriter()
+    {
+        writeGate.Wait();
+        return new Release(writeGate);
+    }
+
+    private async Task WriteGroupsAsync()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        var kept = new List<PendingWrite>(MaxGroup);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            await writeGate.WaitAsync();
+            try
+            {
+                group.Clear();
+                while (group.Count < MaxGroup && pending.Reader.TryRead(out var write)) group.Add(write);
+                if (group.Count == 0) continue;
+                kept.Clear();
+                try
+                {
+                    using var connection = Open();
+                    using var transaction = connection.BeginTransaction();
+                    foreach (var write in group)
+                    {
+                        transaction.Save("write");
+                        try
+                        {
+                            write.Run(connection, transaction);
+                            transaction.Release("write");
+                            kept.Add(write);
+                        }
+                        catch (Exception e)
+                        {
+                            transaction.Rollback("write");
+                            transaction.Release("write");
+                            write.Fail(e);
+                        }
+                    }
+                    transaction.Commit();
+                    Interlocked.Increment(ref groups);
+                }
+                catch (Exception e)
+                {
+                    // nothing of the group was committed: every write still waiting hears so
+                    foreach (var write in kept) write.Fail(e);
+                    foreach (var write in group) write.Fail(e);
+                    continue;
+                }
+                foreach (var write in kept) write.Complete();
+            }
+            finally
+            {
+                writeGate.Release();
+            }
+        }
+    }
+
+    private async Task<T> WriteAloneAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         await writeGate.WaitAsync();
         try
@@ -131,9 +223,45 @@ public sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
+        pending.Writer.TryComplete();
+        // queued writes finish before the file is let go; a writer stuck longer than this is abandoned
+        writer?.Wait(TimeSpan.FromSeconds(10));
         writeGate.Dispose();
         // pooled connections keep the file open, and a data folder may be deleted after the service stops
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract void Run(SqliteConnection connection, SqliteTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqliteConnection connection, SqliteTransaction transaction) => result = work(connection, transaction);
+
+        public override void Complete() => done.TrySetResult(result!);
+
+        public override void Fail(Exception error) => done.TrySetException(error);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+        }
     }
 }

@@ -8,64 +8,45 @@ namespace Backend.Storage;
 /// <summary>The received game events and revenue events.</summary>
 public sealed class EventStore(BackendDatabase database)
 {
+    // one statement per bundle: the rows go in as one JSON array of [key, field, ...] arrays, which
+    // SQLite unpacks itself, so the one writer binds three values per bundle instead of a dozen per row
     private const string InsertEvent = """
         INSERT OR IGNORE INTO game_events (record_key, received_at, time_of_send, app_version, bundle_id, event_time,
             game_event_name, game_event_value, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        VALUES ($key, $received, $sent, $p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8);
+        SELECT unhex(value ->> 0), $received, $sent, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5,
+            value ->> 6, value ->> 7, value ->> 8, value ->> 9
+        FROM json_each($rows) ORDER BY key;
         """;
 
     private const string InsertRevenue = """
         INSERT OR IGNORE INTO revenue_events (record_key, received_at, time_of_send, app_version, bundle_id, event_time,
             network_name, placement, revenue, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        VALUES ($key, $received, $sent, $p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7, $p8, $p9);
+        SELECT unhex(value ->> 0), $received, $sent, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5,
+            value ->> 6, value ->> 7, value ->> 8, value ->> 9, value ->> 10
+        FROM json_each($rows) ORDER BY key;
         """;
 
-    /// <summary>Stores every record of the upload in one transaction; records already stored are skipped.</summary>
+    /// <summary>
+    /// Stores every record of the upload in one transaction; records already stored are skipped.
+    /// Keys and values are worked out before the write, so the one writer only inserts.
+    /// </summary>
     public Task<UploadOutcome> StoreAsync(ParsedUpload upload, DateTimeOffset receivedAt)
     {
         var received = BackendDatabase.Stamp(receivedAt);
+        var events = upload.Events is { } eventBundle
+            ? RowsOf(eventBundle.GameEventList, "event", r => [r.AppVersion, r.BundleId, r.EventTime, r.GameEventName, r.GameEventValue,
+                r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
+            : null;
+        var revenue = upload.Revenue is { } revenueBundle
+            ? RowsOf(revenueBundle.RevenueEventList, "revenue", r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
+                r.Revenue, r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
+            : null;
         return database.WriteAsync((connection, transaction) =>
         {
-            var events = 0;
-            var revenue = 0;
-            var duplicates = 0;
-            if (upload.Events is { } eventBundle)
-            {
-                using var insert = Prepare(connection, transaction, InsertEvent, received, eventBundle.TimeOfSend, AWSEventDto.Fields.Length);
-                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-                foreach (var record in eventBundle.GameEventList)
-                {
-                    string[] values = [record.AppVersion, record.BundleId, record.EventTime, record.GameEventName, record.GameEventValue,
-                        record.TrackerUserIDFA, record.TrackerUserIDFV, record.TrackerUserPlatform, record.Location];
-                    if (Insert(insert, "event", JsonSerializer.Serialize(record), seen, values))
-                    {
-                        events++;
-                    }
-                    else
-                    {
-                        duplicates++;
-                    }
-                }
-            }
-            if (upload.Revenue is { } revenueBundle)
-            {
-                using var insert = Prepare(connection, transaction, InsertRevenue, received, revenueBundle.TimeOfSend, AWSRevenueEventDto.Fields.Length);
-                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-                foreach (var record in revenueBundle.RevenueEventList)
-                {
-                    string[] values = [record.AppVersion, record.BundleId, record.EventTime, record.NetworkName, record.Placement,
-                        record.Revenue, record.TrackerUserIDFA, record.TrackerUserIDFV, record.TrackerUserPlatform, record.Location];
-                    if (Insert(insert, "revenue", JsonSerializer.Serialize(record), seen, values))
-                    {
-                        revenue++;
-                    }
-                    else
-                    {
-                        duplicates++;
-                    }
-                }
-            }
-            return new UploadOutcome(events, revenue, duplicates);
+            var storedEvents = events is null ? 0 : Insert(connection, transaction, InsertEvent, received, upload.Events!.TimeOfSend, events);
+            var storedRevenue = revenue is null ? 0 : Insert(connection, transaction, InsertRevenue, received, upload.Revenue!.TimeOfSend, revenue);
+            var duplicates = (events?.Count ?? 0) - storedEvents + (revenue?.Count ?? 0) - storedRevenue;
+            return new UploadOutcome(storedEvents, storedRevenue, duplicates);
         });
     }
 
@@ -111,32 +92,40 @@ public sealed class EventStore(BackendDatabase database)
         return result;
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, SqliteTransaction transaction, string sql,
-        string received, string timeOfSend, int fieldCount)
+    /// <summary>A bundle's rows as the JSON array the insert statements unpack, with the count of rows.</summary>
+    private sealed record Rows(string Json, int Count);
+
+    private static Rows RowsOf<T>(IReadOnlyList<T> records, string kind, Func<T, string[]> values)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.Add("$key", SqliteType.Blob);
-        command.Parameters.AddWithValue("$received", received);
-        command.Parameters.AddWithValue("$sent", timeOfSend);
-        for (var i = 0; i < fieldCount; i++)
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(records.Count * 256 + 16);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        using (var writer = new Utf8JsonWriter(buffer))
         {
-            command.Parameters.Add("$p" + i, SqliteType.Text);
+            writer.WriteStartArray();
+            foreach (var record in records)
+            {
+                var canonical = JsonSerializer.Serialize(record);
+                seen.TryGetValue(canonical, out var occurrence);
+                seen[canonical] = occurrence + 1;
+                writer.WriteStartArray();
+                writer.WriteStringValue(Convert.ToHexString(RecordKey.Of(kind, canonical, occurrence)));
+                foreach (var value in values(record)) writer.WriteStringValue(value);
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
         }
-        command.Prepare();
-        return command;
+        return new Rows(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan), records.Count);
     }
 
-    private static bool Insert(SqliteCommand insert, string kind, string canonicalJson, Dictionary<string, int> seen, string[] values)
+    private static int Insert(SqliteConnection connection, SqliteTransaction transaction, string sql, string received, string timeOfSend, Rows rows)
     {
-        seen.TryGetValue(canonicalJson, out var occurrence);
-        seen[canonicalJson] = occurrence + 1;
-        insert.Parameters["$key"].Value = RecordKey.Of(kind, canonicalJson, occurrence);
-        for (var i = 0; i < values.Length; i++)
-        {
-            insert.Parameters["$p" + i].Value = values[i];
-        }
-        return insert.ExecuteNonQuery() == 1;
+        if (rows.Count == 0) return 0;
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$received", received);
+        command.Parameters.AddWithValue("$sent", timeOfSend);
+        command.Parameters.AddWithValue("$rows", rows.Json);
+        return command.ExecuteNonQuery();
     }
 }

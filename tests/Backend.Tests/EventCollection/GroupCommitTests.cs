@@ -1,0 +1,90 @@
+using Backend.EventCollection;
+using Backend.Storage;
+using Backend.Tests.Support;
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Tests.EventCollection;
+
+public sealed class GroupCommitTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "group-commit-" + Guid.NewGuid().ToString("N"));
+    private readonly BackendDatabase database;
+
+    public GroupCommitTests() => database = new BackendDatabase(folder);
+
+    public void Dispose()
+    {
+        database.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task WritesQueuedTogetherShareOneTransactionAndABadOneLeavesNoTrace()
+    {
+        var before = database.GroupsCommitted;
+        Task<int> first, bad, last;
+        using (database.HoldWriter())
+        {
+            first = database.WriteAsync((c, t) => InsertRequests(c, t, "first", 2));
+            bad = database.WriteAsync<int>((c, t) =>
+            {
+                InsertRequests(c, t, "bad", 1);
+                throw new InvalidOperationException("the second half of this upload does not fit");
+            });
+            last = database.WriteAsync((c, t) => InsertRequests(c, t, "last", 1));
+            // nothing is answered before the group has committed
+            Assert.False(first.IsCompleted || bad.IsCompleted || last.IsCompleted);
+        }
+
+        Assert.Equal(2, await first);
+        Assert.Equal(1, await last);
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => bad);
+        Assert.Contains("does not fit", error.Message);
+        Assert.Equal(before + 1, database.GroupsCommitted);
+        Assert.Equal(["first", "first", "last"], StoredBundleIds());
+    }
+
+    [Fact]
+    public async Task TheSameUploadTwiceInOneGroupIsStoredOnce()
+    {
+        var store = new EventStore(database);
+        var body = TrackerBody.Build([TrackerRecord.Event("a"), TrackerRecord.Event("b")], [TrackerRecord.Revenue("N")]);
+        var upload = UploadParser.Parse(System.Text.Encoding.UTF8.GetBytes(body)).Upload!;
+
+        Task<UploadOutcome> once, twice;
+        using (database.HoldWriter())
+        {
+            once = store.StoreAsync(upload, DateTimeOffset.UnixEpoch);
+            twice = store.StoreAsync(upload, DateTimeOffset.UnixEpoch);
+        }
+
+        Assert.Equal(new UploadOutcome(2, 1, 0), await once);
+        Assert.Equal(new UploadOutcome(0, 0, 3), await twice);
+        var counts = database.Counts();
+        Assert.Equal((2L, 1L), (counts.Events, counts.Revenue));
+    }
+
+    private static int InsertRequests(SqliteConnection connection, SqliteTransaction transaction, string bundleId, int rows)
+    {
+        for (var i = 0; i < rows; i++)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO ad_requests (received_at, bundle_id, language) VALUES ('t', $bundle, 'English');";
+            command.Parameters.AddWithValue("$bundle", bundleId);
+            command.ExecuteNonQuery();
+        }
+        return rows;
+    }
+
+    private List<string> StoredBundleIds()
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT bundle_id FROM ad_requests ORDER BY id;";
+        using var reader = command.ExecuteReader();
+        var ids = new List<string>();
+        while (reader.Read()) ids.Add(reader.GetString(0));
+        return ids;
+    }
+}
