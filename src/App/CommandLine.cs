@@ -20,7 +20,7 @@ public static class CommandLine
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the run's random numbers" };
-        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (game, demo, joystick, runner, joystick-static)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static)" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
         var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
         size.Validators.Add(r => { if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size: '{s}' is not WIDTHxHEIGHT (for example 540x960)"); });
@@ -41,11 +41,13 @@ public static class CommandLine
         var platformSet = new Option<string[]>("--platform-set") { Description = "NAME=VALUE, one stand-in setting (repeatable; see docs/platform.md)", AllowMultipleArgumentsPerToken = false };
         var platformFile = new Option<FileInfo?>("--platform-settings") { Description = "JSON file of stand-in settings (names to values)" };
         var advertisingId = new Option<string?>("--advertising-id") { Description = "The advertising id the device reports (attribution.advertisingId)" };
+        var sdkConfig = new Option<FileInfo?>("--sdk-config") { Description = "A ConfigData file (JSON) that replaces the shipped SDK configuration for this run" };
+        Check(sdkConfig, v => v is { Exists: false } f ? $"--sdk-config: no file at {f.FullName}" : null);
 
         var runCommand = new Command("run", "Run the game")
         {
             headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, builtIn, server,
-            platformSet, platformFile, advertisingId,
+            platformSet, platformFile, advertisingId, sdkConfig,
         };
         // a headless run draws nothing, so there would be no picture to save
         runCommand.Validators.Add(r =>
@@ -79,6 +81,7 @@ public static class CommandLine
                 PlatformSettingsFile = result.GetValue(platformFile)?.FullName,
                 PlatformSets = result.GetValue(platformSet) ?? Array.Empty<string>(),
                 AdvertisingId = result.GetValue(advertisingId),
+                SdkConfigPath = result.GetValue(sdkConfig)?.FullName,
             });
         });
 

@@ -42,4 +42,7 @@ public sealed record RunOptions
 
     /// <summary>Shorthand for attribution.advertisingId, applied last.</summary>
     public string? AdvertisingId { get; init; }
+
+    /// <summary>A ConfigData file that replaces the shipped SDK configuration for this run.</summary>
+    public string? SdkConfigPath { get; init; }
 }

@@ -36,6 +36,18 @@ public static class Runner
             return 2;
         }
 
+        PevoSdk.ConfigData? sdkConfig = null;
+        if (options.SdkConfigPath is not null)
+        {
+            if (!SdkConfigFile.TryLoad(options.SdkConfigPath, out sdkConfig, out var problem, out var ignored))
+            {
+                error.WriteLine($"--sdk-config: {problem}");
+                return 2;
+            }
+            foreach (var name in ignored)
+                error.WriteLine($"--sdk-config: {options.SdkConfigPath} has no field \"{name}\" in the configuration's form; it is ignored");
+        }
+
         var settings = new WorldSettings
         {
             PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
@@ -44,6 +56,7 @@ public static class Runner
             Offline = options.Offline,
             LogPath = options.LogPath,
             ServerUrl = options.ServerUrl,
+            SdkConfig = sdkConfig,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         };

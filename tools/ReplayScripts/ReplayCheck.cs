@@ -16,7 +16,7 @@ public static class ReplayCheck
         {
             // the game's console lines would drown the summary
             Console.SetError(TextWriter.Null);
-            var code = Runner.Run(new RunOptions { Headless = true, InputPath = script, Frames = frames, Step = step, Seed = seed, DataDir = folder }, console);
+            var code = Runner.Run(new RunOptions { Headless = true, InputPath = script, Frames = frames, Step = step, Seed = seed, DataDir = folder, Scene = "game" }, console);
             if (code != 0) return null;
             var file = Path.Combine(folder, "playerData.json");
             if (!File.Exists(file)) return null;

@@ -25,6 +25,8 @@ public static class GameSetup
         world.Network.Offline = settings.Offline;
         world.App.ScreenWidth = settings.ScreenWidth;
         world.App.ScreenHeight = settings.ScreenHeight;
+        world.SetService(new PevoSdk.ServerAddresses(settings.ServerUrl ?? PevoSdk.ServerAddresses.DefaultServer));
+        if (settings.SdkConfig is { } config) world.Resources.Register("Pevo/ConfigData", config);
         // pointer hits and clicks work with and without a window; the window adds the UI's drawing
         Engine.UI.UiSetup.RegisterEvents(world);
         world.SetService(new PevoSdk.PevoAdsSettings { ServerUrl = settings.ServerUrl ?? PevoSdk.PevoAdsSettings.DefaultServer });

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Game.Content.Scenes;
+using Game.Content.Sdk;
 
 namespace Game.Content;
 
@@ -11,6 +12,8 @@ public static class SceneCatalog
 {
     public static void RegisterAll(World world)
     {
+        world.Scenes.Register(0, BootstrapScene.Name, BootstrapScene.Build);
+        SdkContent.Register(world);
         world.Scenes.Register(1, "game", GameScene.Build);
         world.Scenes.Register(2, "demo", DemoScene.Build);
         world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);

@@ -18,6 +18,9 @@ public sealed record WorldSettings
     /// <summary>Base URL of the stand-in servers (ads, events, geocoding, remote values).</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>A configuration that stands in for the shipped "Pevo/ConfigData" asset for this run; none = the asset.</summary>
+    public PevoSdk.ConfigData? SdkConfig { get; init; }
+
     public bool EchoConsole { get; init; } = true;
 
     public int ScreenWidth { get; init; } = 540;

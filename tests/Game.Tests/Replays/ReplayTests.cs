@@ -40,6 +40,8 @@ public sealed class ReplayTests : IDisposable
             Step = step,
             Seed = 1,
             DataDir = folder,
+            // the scripts play the game scene alone, from its first frame
+            Scene = "game",
         }, errors);
 
         Assert.Equal(0, code);
@@ -55,7 +57,7 @@ public sealed class ReplayTests : IDisposable
         var path = ScriptPath("win-level1.txt");
         var done = InputScript.Load(path).Events.Single(e => e.Kind == InputEventKind.Press).Frame;
 
-        var code = Runner.Run(new RunOptions { Headless = true, InputPath = path, Frames = done + 60, Seed = 1, DataDir = folder }, TextWriter.Null);
+        var code = Runner.Run(new RunOptions { Headless = true, InputPath = path, Frames = done + 60, Seed = 1, DataDir = folder, Scene = "game" }, TextWriter.Null);
 
         Assert.Equal(0, code);
         using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "playerData.json")));

@@ -3,8 +3,9 @@ using Engine.Core;
 namespace PevoSdk;
 
 /// <summary>
-/// The SDK's wrapper around the ad mediation SDK: registration, static state, identifiers and
-/// the start of the mediation SDK. The formats live in the other parts of this class.
+/// The SDK's wrapper around the ad mediation SDK: registration, static state, identifiers, the
+/// start of the mediation SDK and what follows its answer. The formats live in the other parts of
+/// this class. All state is static, so game code uses the static operations without a reference.
 /// </summary>
 public partial class Advertisements : Component
 {
@@ -25,6 +26,9 @@ public partial class Advertisements : Component
     private static Action? OnOpenRewardAd;
     private static Advertisements? instance;
 
+    // each format set-up subscribes handlers and starts a load, so a second set-up would double them
+    private static bool adsInitialized;
+
     protected override void OnCreated()
     {
         if (!instance.IsLive()) instance = this;
@@ -38,9 +42,17 @@ public partial class Advertisements : Component
         BannerAdUnitId = banner_id;
     }
 
-    // filled in by the SDK start work
+    /// <summary>Starts the mediation SDK; its answer starts the other services and decides on consent.</summary>
+    public void Initialize(ConfigData? config_data)
+    {
+        _ = config_data;
+    }
+
+    /// <summary>Sets up the ad formats the stored consent allows; rewarded ads always. Runs once per app run.</summary>
     public void InitializeAds()
     {
+        if (adsInitialized) return;
+        adsInitialized = true;
         if (World.Preferences.GetInt(GDPR_CONSENT, 0) == 1)
         {
             InitializeInterstitialAds();
@@ -49,6 +61,18 @@ public partial class Advertisements : Component
         InitializeRewardedAds();
         lastAdShowTime = Clock.Wall.Now;
     }
+
+    /// <summary>Records the user's consent with the mediation SDK and in the preferences store.</summary>
+    public static void SetUserConsent(bool state)
+    {
+        var world = SdkWorld;
+        if (world is null) return;
+        world.Preferences.SetInt(GDPR_CONSENT, state ? 1 : 0);
+        world.Preferences.Save();
+    }
+
+    /// <summary>Opens the mediation SDK's own debugger screen.</summary>
+    public static void ShowMAXDebugger() { }
 
     [SdkStateReset]
     internal static void ResetState()
@@ -67,5 +91,6 @@ public partial class Advertisements : Component
         OnRewardAddFinished = null;
         OnOpenRewardAd = null;
         instance = null;
+        adsInitialized = false;
     }
 }

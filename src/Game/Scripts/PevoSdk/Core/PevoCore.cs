@@ -1,27 +1,62 @@
 using Engine.Core;
+using Engine.Sequences;
+using Engine.UI;
 
 namespace PevoSdk;
 
 /// <summary>
-/// The SDK's bootstrap component and hub; game code tests <see cref="instance"/> before it calls the SDK.
-/// Its startup is not built yet: the hub answers as a core that found nothing.
+/// The SDK's bootstrap component and hub. It sits on the bootstrap scene's root beside
+/// <see cref="Advertisements"/> and <see cref="OnAdPanel"/>, survives the change to the game scene
+/// and drives the startup: country lookup, mediation set-up, the consent gate, the social platform,
+/// the wait for remote values, the cross-promotion service, the tester debugger, then scene 1.
+/// Game code tests <see cref="instance"/> before it calls the SDK.
 /// </summary>
-public class PevoCore : Component
+public partial class PevoCore : Component
 {
     public static PevoCore? instance;
 
     public const string ads_interval = "ads_interval";
 
+    private const string CONFIG_PATH = "Pevo/ConfigData";
+    private const string TESTERS_PATH = "Pevo/TestersList";
+    private const string GDPR_CARD_PATH = "Pevo/GDPRCard";
+    private const string DEBUGGER_PATH = "Pevo/PevoDebugger";
+    private const int GAME_SCENE = 1;
+
+    /// <summary>A startup without an answer from the mediation SDK gives up waiting for consent after this long (real time).</summary>
+    internal const double ConsentWaitSeconds = 10;
+
+    /// <summary>While online the startup waits at most this long (real time) for the remote values.</summary>
+    internal const double RemoteWaitSeconds = 5;
+
+    private static readonly string[] LoadingTexts = ["Loading", "Loading.", "Loading..", "Loading..."];
+
+    public UiText? loading;
     public ConfigData? config_data;
     public OnAdPanel? on_ad_panel;
     public Advertisements? ads;
+    public LocationDetails? locationDetails;
+    public IStoreReviewClient? androidReviewManager;
+    public bool gdpr_consent;
+    public Sequence? loadCoroutine;
+    public List<string> testersList = new();
+
+    // the consent card while it is open; the gate only gives up waiting while none was asked for
+    private SceneObject? consentCard;
 
     protected override void OnCreated()
     {
         if (!instance.IsLive()) instance = this;
         else Owner.Destroy();
+        Owner.SurviveSceneChanges();
+        testersList = World.Resources.Load<TestersList>(TESTERS_PATH)?.advertisingIds.ToList() ?? new List<string>();
+        config_data = World.Resources.Load<ConfigData>(CONFIG_PATH);
+        // without its configuration the SDK still starts, with every switch off and no identifiers
+        if (config_data is null)
+            Console.Error($"{CONFIG_PATH} could not be loaded: the SDK starts with every switch off and no identifiers.");
         on_ad_panel = Get<OnAdPanel>();
         ads = Get<Advertisements>();
+        androidReviewManager = CreateReviewClient();
     }
 
     // the surviving root going away ends the SDK's run: its static state starts clean for the next
@@ -30,20 +65,131 @@ public class PevoCore : Component
         if (ReferenceEquals(instance, this)) SdkLifecycle.ResetAll();
     }
 
+    protected override void OnFirstFrame()
+    {
+        loadCoroutine = StartSequence(Loading());
+        StartSequence(Initialize());
+    }
+
+    /// <summary>The startup sequence.</summary>
+    public IEnumerator<Wait> Initialize()
+    {
+        yield return Wait.For(StartSequence(LoadLocation()));
+
+        Advertisements.SetIDs(config_data?.maxSDK_key ?? "", config_data?.android_inter_id ?? "",
+            config_data?.android_rw_id ?? "", config_data?.android_banner_id ?? "");
+        ads?.Initialize(config_data);
+
+        gdpr_consent = World.Preferences.GetInt(Advertisements.GDPR_CONSENT, 0) == 1;
+        var consentDeadline = Clock.RealTime + ConsentWaitSeconds;
+        while (!gdpr_consent && !Advertisements.skipGdpr)
+        {
+            if (consentCard is null && ReachedDeadline(consentDeadline))
+            {
+                Console.Warning("No answer from the ad mediation SDK and no stored consent after 10 s: the game starts without ad formats.");
+                break;
+            }
+            yield return Wait.NextFrame;
+        }
+
+        Analytics.FacebookInit();
+
+        if (World.Network.IsReachable)
+        {
+            var remoteDeadline = Clock.RealTime + RemoteWaitSeconds;
+            while (!Analytics.isRemoteDataReady)
+            {
+                if (ReachedDeadline(remoteDeadline))
+                {
+                    Console.Warning("Remote configuration not ready after 5 s: the game starts with the local defaults.");
+                    break;
+                }
+                yield return Wait.NextFrame;
+            }
+        }
+
+        if (config_data is { usePevoAds: true }) PevoAds.instance.LiveOrNone()?.Initialize();
+
+        RequestAdvertisingId(InstantiateDebugger);
+
+        if (config_data is null || !config_data.manualDisableLoading) CloseLoadingScreen();
+
+        Advertisements.ShowBanner();
+
+        World.LoadScene(GAME_SCENE);
+    }
+
+    /// <summary>The "Loading" text animation; it stops only through <see cref="CloseLoadingScreen"/>.</summary>
+    public IEnumerator<Wait> Loading()
+    {
+        var index = 0;
+        while (true)
+        {
+            loading?.text = LoadingTexts[index];
+            index = (index + 1) % LoadingTexts.Length;
+            yield return Wait.Seconds(0.5);
+        }
+    }
+
+    /// <summary>Creates the debugger on a tester's device (the identifier must match exactly).</summary>
+    public void InstantiateDebugger(string identifier)
+    {
+        if (!testersList.Contains(identifier, StringComparer.Ordinal)) return;
+        var template = World.Resources.LoadTemplate(DEBUGGER_PATH);
+        var container = UiContainer();
+        if (template is null || container is null)
+        {
+            Console.Warning($"A tester's device, but there is no {DEBUGGER_PATH} to create.");
+            return;
+        }
+        var debugger = World.CopyTemplate(template, container);
+        debugger.MoveToFirst();
+    }
+
+    /// <summary>Opens the consent card above everything else in the UI container.</summary>
+    public void ShowGDPR()
+    {
+        var template = World.Resources.LoadTemplate(GDPR_CARD_PATH);
+        var container = UiContainer();
+        if (template is null || container is null)
+        {
+            Console.Error($"The consent card {GDPR_CARD_PATH} is missing; consent cannot be asked for.");
+            return;
+        }
+        consentCard = World.CopyTemplate(template, container);
+        consentCard.MoveToLast();
+    }
+
+    public void CloseLoadingScreen()
+    {
+        if (loadCoroutine is null) return;
+        StopSequence(loadCoroutine);
+        loading?.Owner.Parent?.Active = false;
+    }
+
     /// <summary>The country found by the lookup; "ZZ" when none was found.</summary>
-    public string GetCountryCode() => "ZZ";
+    public string GetCountryCode() =>
+        string.IsNullOrEmpty(locationDetails?.countryCode) ? "ZZ" : locationDetails.countryCode;
+
+    /// <summary>The user agreed on the consent card: record it, set up the ads, open the gate.</summary>
+    public void HasConsent()
+    {
+        gdpr_consent = true;
+        Advertisements.SetUserConsent(true);
+        ads?.InitializeAds();
+    }
 
     public OnAdPanel? GetAdPanel() => on_ad_panel;
 
     public ConfigData? GetConfigData() => config_data;
 
-    public void ShowGDPR() { }
+    public void RequestStoreReview() => StartSequence(ShowReviewAndroid());
 
-    public void HasConsent() { }
+    // the root's first child holds the consent card, the loading screen and the debugger
+    private SceneObject? UiContainer() => Owner.Children.Count > 0 ? Owner.Children[0] : null;
 
-    public void CloseLoadingScreen() { }
-
-    public void RequestStoreReview() { }
+    // real-time deadlines compare like the scheduler's, so 10 s of 1/60 s frames end on frame 600
+    private bool ReachedDeadline(double deadline) => Clock.RealTime + 1e-6 >= deadline;
 
     [SdkStateReset]
     internal static void ResetState() => instance = null;

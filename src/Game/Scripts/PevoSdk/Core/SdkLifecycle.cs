@@ -21,6 +21,9 @@ public static class SdkLifecycle
     /// <summary>True while the SDK's core is live: the guard every SDK entry point tests first.</summary>
     public static bool IsCoreLive => PevoCore.instance.IsLive();
 
+    /// <summary>The world of the live core, for the SDK's static operations; none without a core.</summary>
+    public static World? CoreWorld => PevoCore.instance.LiveOrNone()?.World;
+
     /// <summary>Puts every SDK class's static fields back to their start values.</summary>
     public static void ResetAll()
     {

@@ -1,0 +1,87 @@
+using Game.Tests.Framework;
+using PevoSdk;
+
+namespace Game.Tests.Sdk;
+
+/// <summary>The country lookup at the start of the startup, against a loopback server that answers one fixed reply.</summary>
+public sealed class CountryLookupTests
+{
+    private const string Germany =
+        "{\"latitude\":52.52,\"longitude\":13.405,\"lookupSource\":\"ipGeolocation\",\"countryName\":\"Germany\",\"countryCode\":\"DE\",\"city\":\"Berlin\",\"localityInfo\":{\"administrative\":[{\"order\":2,\"name\":\"Germany\"}]},\"extra\":1}";
+
+    public static TheoryData<int, string, string, string, string> Answers => new()
+    {
+        { 200, "OK", Germany, "[Location] Germany : DE", "DE" },
+        { 200, "OK", "{\"countryName\":\"Nowhere\",\"countryCode\":\"\"}", "[Location] Nowhere : ", "ZZ" },
+        { 200, "OK", "{\"countryCode\":null}", "[Location]  : ", "ZZ" },
+        { 200, "OK", "<html>not today</html>", "[Location] Error trying to parse content to Country details.", "ZZ" },
+        { 200, "OK", "[\"DE\"]", "[Location] Error trying to parse content to Country details.", "ZZ" },
+        { 500, "Internal Server Error", Germany, "[Location] Error getting position details.", "ZZ" },
+        { 404, "Not Found", "", "[Location] Error getting position details.", "ZZ" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void One_request_gives_one_line_and_the_country_the_tracker_will_stamp(int code, string reason, string body, string line, string country)
+    {
+        using var server = new LocalWebServer(code, reason, body);
+        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+
+        rig.Host.Frame();
+        Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
+        rig.Host.Frames(2);
+
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(new[] { line }, rig.Lines.Where(l => l.StartsWith("[Location]", StringComparison.Ordinal)));
+        Assert.Equal(country, rig.Core.GetCountryCode());
+        Assert.Null(rig.Core.locationDetails?.localityInfo);
+    }
+
+    [Fact]
+    public void The_answer_fills_the_details_by_field_name()
+    {
+        using var server = new LocalWebServer(200, "OK", Germany);
+        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+
+        rig.Host.Frame();
+        Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
+        rig.Host.Frame();
+
+        var details = rig.Core.locationDetails!;
+        Assert.Equal((52.52, 13.405, "ipGeolocation", "Germany", "DE", "Berlin", ""),
+            (details.latitude, details.longitude, details.lookupSource, details.countryName, details.countryCode, details.city, details.postcode));
+    }
+
+    [Fact]
+    public void Offline_nothing_is_asked_nothing_is_logged_and_the_country_is_ZZ()
+    {
+        using var server = new LocalWebServer(200, "OK", Germany);
+        using var rig = new SdkRig(offline: true, server: server.Url("")).WithStoredConsent().Open();
+
+        rig.Host.Frames(5);
+
+        Assert.Equal(0, server.Requests);
+        Assert.Null(rig.Core.LocationRequest);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("[Location]", StringComparison.Ordinal));
+        Assert.Equal("ZZ", rig.Core.GetCountryCode());
+        Assert.True(rig.InGameScene);
+    }
+
+    [Fact]
+    public void A_lookup_that_never_answers_is_given_up_after_ten_seconds_and_the_startup_goes_on()
+    {
+        using var server = new LocalWebServer(200, "OK", Germany, hold: true);
+        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+
+        // sent on frame 0; ten seconds of 1/60 s frames later is frame 600
+        rig.Host.Frames(600);
+        Assert.False(rig.Core.LocationRequest!.IsDone);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("[Location]", StringComparison.Ordinal));
+
+        rig.Host.Frame();
+        Assert.Equal(new[] { "[Location] Error getting position details." }, rig.Lines.Where(l => l.StartsWith("[Location]", StringComparison.Ordinal)));
+        Assert.Equal("ZZ", rig.Core.GetCountryCode());
+        Assert.True(rig.Core.LocationRequest.IsDone);
+        server.Release();
+    }
+}
