@@ -18,6 +18,9 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
     private PromoWorld NewWorld(string? url = null, long? maxMediaBytes = null, long? maxAnswerBytes = null) =>
         new(url ?? server.Url, maxMediaBytes: maxMediaBytes, maxAnswerBytes: maxAnswerBytes);
 
+    private static IEnumerable<Engine.Web.WebRequest> AdRequests(PromoWorld w) =>
+        w.World.RequestsInFlight.Where(r => r.Url.EndsWith("/api/PevoAds/GetAd", StringComparison.Ordinal));
+
     private string Media(string file) => server.Url + "/media/" + file;
 
     [Theory]
@@ -121,9 +124,10 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
         var before = server.Activity.LatestRequests(1000).Count;
 
         var sequence = w.Ads.StartSequence(AdCoreUtility.LoadAd(0, null, null));
-        Assert.Empty(w.World.RequestsInFlight);
+        Assert.Empty(AdRequests(w));
         w.Host.Frame();
-        Assert.Single(w.World.RequestsInFlight);
+        // the core's own country lookup is in flight beside it
+        Assert.Single(AdRequests(w));
         w.Until(() => sequence.IsDone);
 
         Assert.Equal(before + 1, server.Activity.LatestRequests(1000).Count);

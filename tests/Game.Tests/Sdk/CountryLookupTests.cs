@@ -1,5 +1,5 @@
-using Game.Tests.Framework;
 using PevoSdk;
+using TestSupport;
 
 namespace Game.Tests.Sdk;
 
@@ -24,14 +24,14 @@ public sealed class CountryLookupTests
     [MemberData(nameof(Answers))]
     public void One_request_gives_one_line_and_the_country_the_tracker_will_stamp(int code, string reason, string body, string line, string country)
     {
-        using var server = new LocalWebServer(code, reason, body);
+        using var server = LoopbackServer.Answering(code, reason, body);
         using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frame();
         Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
         rig.Host.Frames(2);
 
-        Assert.Equal(1, server.Requests);
+        Assert.Single(server.Requests);
         Assert.Equal(new[] { line }, rig.Lines.Where(l => l.StartsWith("[Location]", StringComparison.Ordinal)));
         Assert.Equal(country, rig.Core.GetCountryCode());
         Assert.Null(rig.Core.locationDetails?.localityInfo);
@@ -40,7 +40,7 @@ public sealed class CountryLookupTests
     [Fact]
     public void The_answer_fills_the_details_by_field_name()
     {
-        using var server = new LocalWebServer(200, "OK", Germany);
+        using var server = LoopbackServer.Answering(200, "OK", Germany);
         using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frame();
@@ -55,12 +55,12 @@ public sealed class CountryLookupTests
     [Fact]
     public void Offline_nothing_is_asked_nothing_is_logged_and_the_country_is_ZZ()
     {
-        using var server = new LocalWebServer(200, "OK", Germany);
+        using var server = LoopbackServer.Answering(200, "OK", Germany);
         using var rig = new SdkRig(offline: true, server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frames(5);
 
-        Assert.Equal(0, server.Requests);
+        Assert.Empty(server.Requests);
         Assert.Null(rig.Core.LocationRequest);
         Assert.DoesNotContain(rig.Lines, l => l.StartsWith("[Location]", StringComparison.Ordinal));
         Assert.Equal("ZZ", rig.Core.GetCountryCode());
@@ -70,7 +70,7 @@ public sealed class CountryLookupTests
     [Fact]
     public void A_lookup_that_never_answers_is_given_up_after_ten_seconds_and_the_startup_goes_on()
     {
-        using var server = new LocalWebServer(200, "OK", Germany, hold: true);
+        using var server = LoopbackServer.Answering(200, "OK", Germany, hold: true);
         using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
 
         // sent on frame 0; ten seconds of 1/60 s frames later is frame 600

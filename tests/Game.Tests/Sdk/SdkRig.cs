@@ -15,10 +15,10 @@ namespace Game.Tests.Sdk;
 internal sealed class SdkRig : IDisposable
 {
     // a port nothing listens on: a lookup there fails at once
-    public const string NoServer = "http://127.0.0.1:9";
+    public static readonly string NoServer = "http://127.0.0.1:" + TestSupport.LoopbackServer.ClosedPort();
 
     /// <param name="persistent">A data folder of the test's own, so that a second rig can play a later run.</param>
-    public SdkRig(ConfigData? config = null, bool offline = false, string server = NoServer, string? persistent = null)
+    public SdkRig(ConfigData? config = null, bool offline = false, string? server = null, string? persistent = null)
     {
         T = new TestWorld(persistent);
         World.Folders.BuiltInFolder = GameSetup.BuiltInDataFolder;
@@ -28,7 +28,7 @@ internal sealed class SdkRig : IDisposable
         World.Resources.AddLoader(new JsonAssetLoader());
         UiSetup.RegisterEvents(World);
         SceneCatalog.RegisterAll(World);
-        World.SetService(new ServerAddresses(server));
+        World.SetService(new ServerAddresses(server ?? NoServer));
         World.Network.Offline = offline;
         if (config is not null) World.Resources.Register("Pevo/ConfigData", config);
     }

@@ -29,8 +29,6 @@ public partial class PevoCore : Component
     /// <summary>While online the startup waits at most this long (real time) for the remote values.</summary>
     internal const double RemoteWaitSeconds = 5;
 
-    private static readonly string[] LoadingTexts = ["Loading", "Loading.", "Loading..", "Loading..."];
-
     public UiText? loading;
     public ConfigData? config_data;
     public OnAdPanel? on_ad_panel;
@@ -116,17 +114,19 @@ public partial class PevoCore : Component
 
         Advertisements.ShowBanner();
 
-        World.LoadScene(GAME_SCENE);
+        if (World.Scenes.Contains(GAME_SCENE)) World.LoadScene(GAME_SCENE);
+        else Console.Error($"The startup is done, but there is no scene {GAME_SCENE} to load.");
     }
 
     /// <summary>The "Loading" text animation; it stops only through <see cref="CloseLoadingScreen"/>.</summary>
     public IEnumerator<Wait> Loading()
     {
+        string[] texts = ["Loading", "Loading.", "Loading..", "Loading..."];
         var index = 0;
         while (true)
         {
-            loading?.text = LoadingTexts[index];
-            index = (index + 1) % LoadingTexts.Length;
+            loading?.text = texts[index];
+            index = (index + 1) % texts.Length;
             yield return Wait.Seconds(0.5);
         }
     }
