@@ -44,6 +44,8 @@ public sealed class PromoWorld : IDisposable
         UiSetup.RegisterEvents(World);
         PevoAdsCardTemplate.Register(World);
         Host = new HeadlessHost(World);
+        // the core reads its configuration at creation and reports a missing one
+        World.Resources.Register("Pevo/ConfigData", new ConfigData { usePevoAds = true });
         Core = World.CreateObject("Pevo").Add<PevoCore>();
         Ads = World.CreateObject("PevoAds").Add<PevoAds>();
     }
