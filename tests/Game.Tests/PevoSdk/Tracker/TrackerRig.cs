@@ -25,6 +25,8 @@ public sealed class TrackerRig : IDisposable
         SetUtc(Start);
 
         var root = new SceneObject("Pevo");
+        // the core reads its configuration at creation and reports a missing one
+        World.Resources.Register("Pevo/ConfigData", new ConfigData { usePevoTracker = true });
         root.Add<PevoCore>().Enabled = false;
         World.Place(root);
         Tracker = World.CreateObject("EventTracker").Add<EventTracker>();

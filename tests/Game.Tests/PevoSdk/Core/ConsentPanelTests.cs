@@ -5,14 +5,14 @@ using Engine.UI;
 using Game.Content.Sdk;
 using PevoSdk;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests.PevoSdk.Core;
 
 /// <summary>The consent card and the tracking pre-prompt, pressed through the UI's event system.</summary>
 public sealed class ConsentPanelTests
 {
-    private static (SdkRig Rig, SceneObject Card) OpenCard(Func<ProcessStartInfo, bool>? launch = null)
+    private static (BootstrapRig Rig, SceneObject Card) OpenCard(Func<ProcessStartInfo, bool>? launch = null)
     {
-        var rig = new SdkRig(offline: true).Open();
+        var rig = new BootstrapRig(offline: true).Open();
         if (launch is not null) rig.World.Links = new UrlOpener(launch);
         rig.Host.Frame();
         rig.Core.ShowGDPR();
@@ -105,7 +105,7 @@ public sealed class ConsentPanelTests
 
         rig.Tap(Part(card, "Card/PrivacyLink"));
 
-        Assert.Equal(new[] { SdkRig.NoServer + "/privacy" }, launched);
+        Assert.Equal(new[] { BootstrapRig.NoServer + "/privacy" }, launched);
         Assert.True(card.IsLive());
     }
 
@@ -123,13 +123,13 @@ public sealed class ConsentPanelTests
         Assert.Contains(rig.Lines, l => l.StartsWith("Refused to open \"file:///etc/privacy\"", StringComparison.Ordinal));
     }
 
-    private static FakeNative Prompt(SdkRig rig) =>
+    private static FakeNative Prompt(BootstrapRig rig) =>
         rig.World.CopyTemplate(rig.World.Resources.LoadTemplate(TrackingPromptTemplate.Path)!, rig.Core.Owner.Children[0]).Get<FakeNative>()!;
 
     [Fact]
     public void The_pre_prompt_starts_hidden_and_shows_the_quoted_name_with_the_fixed_sentence_and_the_given_texts()
     {
-        using var rig = new SdkRig(offline: true).Open();
+        using var rig = new BootstrapRig(offline: true).Open();
         var prompt = Prompt(rig);
         Assert.Equal(FakeNativeState.Wait, prompt.state);
         Assert.False(prompt.panel!.ActiveSelf);
@@ -149,7 +149,7 @@ public sealed class ConsentPanelTests
         var folder = Path.Combine(Path.GetTempPath(), "prompt-runs-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var rig = new SdkRig(offline: true, persistent: folder).Open())
+            using (var rig = new BootstrapRig(offline: true, persistent: folder).Open())
             {
                 var prompt = Prompt(rig);
                 prompt.ShowPanel("Game", "body", "Allow", "Deny");
@@ -161,7 +161,7 @@ public sealed class ConsentPanelTests
                 Assert.Contains("\"native_answered\":1", File.ReadAllText(rig.World.Preferences.FilePath));
             }
 
-            using var later = new SdkRig(offline: true, persistent: folder).Open();
+            using var later = new BootstrapRig(offline: true, persistent: folder).Open();
             var again = Prompt(later);
 
             Assert.Equal(FakeNativeState.Skip, again.state);

@@ -1,7 +1,7 @@
 using PevoSdk;
 using TestSupport;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests.PevoSdk.Core;
 
 /// <summary>The country lookup at the start of the startup, against a loopback server that answers one fixed reply.</summary>
 public sealed class CountryLookupTests
@@ -25,7 +25,7 @@ public sealed class CountryLookupTests
     public void One_request_gives_one_line_and_the_country_the_tracker_will_stamp(int code, string reason, string body, string line, string country)
     {
         using var server = LoopbackServer.Answering(code, reason, body);
-        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frame();
         Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
@@ -41,7 +41,7 @@ public sealed class CountryLookupTests
     public void The_answer_fills_the_details_by_field_name()
     {
         using var server = LoopbackServer.Answering(200, "OK", Germany);
-        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frame();
         Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
@@ -56,7 +56,7 @@ public sealed class CountryLookupTests
     public void Offline_nothing_is_asked_nothing_is_logged_and_the_country_is_ZZ()
     {
         using var server = LoopbackServer.Answering(200, "OK", Germany);
-        using var rig = new SdkRig(offline: true, server: server.Url("")).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(offline: true, server: server.Url("")).WithStoredConsent().Open();
 
         rig.Host.Frames(5);
 
@@ -71,7 +71,7 @@ public sealed class CountryLookupTests
     public void A_lookup_that_never_answers_is_given_up_after_ten_seconds_and_the_startup_goes_on()
     {
         using var server = LoopbackServer.Answering(200, "OK", Germany, hold: true);
-        using var rig = new SdkRig(server: server.Url("")).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
 
         // sent on frame 0; ten seconds of 1/60 s frames later is frame 600
         rig.Host.Frames(600);

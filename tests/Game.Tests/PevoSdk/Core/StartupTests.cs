@@ -3,7 +3,7 @@ using Engine.Resources;
 using Engine.UI;
 using PevoSdk;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests.PevoSdk.Core;
 
 /// <summary>The bootstrap scene's own life: its objects, the loading screen, the configuration and the tester gate.</summary>
 public sealed class StartupTests
@@ -11,7 +11,7 @@ public sealed class StartupTests
     [Fact]
     public void The_bootstrap_root_carries_the_core_the_mediation_wrapper_and_the_overlay_under_a_surviving_root()
     {
-        using var rig = new SdkRig(offline: true).Open();
+        using var rig = new BootstrapRig(offline: true).Open();
 
         var root = rig.Core.Owner;
         Assert.Same(root.Get<Advertisements>(), rig.Core.ads);
@@ -28,7 +28,7 @@ public sealed class StartupTests
     [Fact]
     public void A_second_core_destroys_its_own_object_and_the_first_stays_registered()
     {
-        using var rig = new SdkRig(offline: true).Open();
+        using var rig = new BootstrapRig(offline: true).Open();
         var first = rig.Core;
 
         var second = rig.World.CreateObject("SecondCore").Add(new PevoCore());
@@ -42,7 +42,7 @@ public sealed class StartupTests
     [Fact]
     public void The_loading_text_counts_its_dots_every_half_second_of_game_time_and_starts_again()
     {
-        using var rig = new SdkRig(SdkRig.Shipped(c => c.manualDisableLoading = true), offline: true).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(BootstrapRig.Shipped(c => c.manualDisableLoading = true), offline: true).WithStoredConsent().Open();
 
         var changes = new List<(long Frame, string Text)>();
         var last = "";
@@ -60,7 +60,7 @@ public sealed class StartupTests
     [Fact]
     public void With_manual_loading_the_game_scene_opens_under_the_loading_screen_until_someone_closes_it()
     {
-        using var rig = new SdkRig(SdkRig.Shipped(c => c.manualDisableLoading = true), offline: true).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(BootstrapRig.Shipped(c => c.manualDisableLoading = true), offline: true).WithStoredConsent().Open();
 
         // before the first frame there is no text sequence to stop: the call does nothing
         rig.Core.CloseLoadingScreen();
@@ -81,7 +81,7 @@ public sealed class StartupTests
     [Fact]
     public void A_later_offline_run_with_stored_consent_goes_through_the_whole_startup_in_its_first_frame()
     {
-        using var rig = new SdkRig(offline: true).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent().Open();
 
         rig.Host.Frame();
 
@@ -97,7 +97,7 @@ public sealed class StartupTests
     public void Without_its_configuration_the_sdk_says_so_once_and_starts_with_every_switch_off()
     {
         using var assets = new AssetsWithout("Pevo/ConfigData.json");
-        using var rig = new SdkRig(offline: true).WithStoredConsent();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent();
         rig.World.Resources.AssetsFolder = assets.Path;
         rig.Open();
 
@@ -115,7 +115,7 @@ public sealed class StartupTests
     {
         using var assets = new AssetsWithout();
         File.WriteAllText(Path.Combine(assets.Path, "Pevo", "ConfigData.json"), "{\"usePevoAds\": \"yes\"");
-        using var rig = new SdkRig(offline: true).WithStoredConsent();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent();
         rig.World.Resources.AssetsFolder = assets.Path;
         rig.Open();
 
@@ -143,7 +143,7 @@ public sealed class StartupTests
     [MemberData(nameof(TesterIds))]
     public void Only_an_advertising_id_listed_exactly_as_written_gets_the_debugger_placed_beneath_the_other_sdk_screens(string id, bool tester)
     {
-        using var rig = new SdkRig(offline: true).WithStoredConsent();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent();
         rig.World.Resources.RegisterTemplate("Pevo/PevoDebugger", () => new SceneObject("PevoDebugger", UiTree.Node));
         rig.Open();
         rig.Host.Frame();
@@ -158,7 +158,7 @@ public sealed class StartupTests
     [Fact]
     public void A_tester_without_a_debugger_template_gets_a_warning_and_nothing_else()
     {
-        using var rig = new SdkRig(offline: true).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent().Open();
         rig.Host.Frame();
         var children = rig.Core.Owner.Children[0].Children.Count;
 

@@ -5,20 +5,20 @@ using Game.Content;
 using Game.Tests.Framework;
 using PevoSdk;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests.PevoSdk;
 
 /// <summary>
 /// A headless world set up as the program sets it up (shipped assets, every scene, the SDK's
 /// templates), with its own data folders and a server address that answers nothing unless a
 /// test gives one. <see cref="Open"/> starts scene 0, the SDK's bootstrap.
 /// </summary>
-internal sealed class SdkRig : IDisposable
+internal sealed class BootstrapRig : IDisposable
 {
     // a port nothing listens on: a lookup there fails at once
     public static readonly string NoServer = "http://127.0.0.1:" + TestSupport.LoopbackServer.ClosedPort();
 
     /// <param name="persistent">A data folder of the test's own, so that a second rig can play a later run.</param>
-    public SdkRig(ConfigData? config = null, bool offline = false, string? server = null, string? persistent = null)
+    public BootstrapRig(ConfigData? config = null, bool offline = false, string? server = null, string? persistent = null)
     {
         T = new TestWorld(persistent);
         World.Folders.BuiltInFolder = GameSetup.BuiltInDataFolder;
@@ -52,14 +52,14 @@ internal sealed class SdkRig : IDisposable
         return config;
     }
 
-    public SdkRig Open()
+    public BootstrapRig Open()
     {
         World.LoadSceneNow(0);
         return this;
     }
 
     /// <summary>Stores consent as an earlier run would have.</summary>
-    public SdkRig WithStoredConsent()
+    public BootstrapRig WithStoredConsent()
     {
         World.Preferences.SetInt(Advertisements.GDPR_CONSENT, 1);
         World.Preferences.Save();

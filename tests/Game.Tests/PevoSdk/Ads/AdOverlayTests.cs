@@ -1,7 +1,7 @@
 using Engine.Core;
 using PevoSdk;
 
-namespace Game.Tests.Sdk;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>The bootstrap scene's ad overlay and its two gears.</summary>
 public sealed class AdOverlayTests
@@ -14,9 +14,9 @@ public sealed class AdOverlayTests
         return a > 180f ? a - 360f : a < -180f ? a + 360f : a;
     }
 
-    private static (SdkRig Rig, OnAdPanel Panel) Open()
+    private static (BootstrapRig Rig, OnAdPanel Panel) Open()
     {
-        var rig = new SdkRig(offline: true).Open();
+        var rig = new BootstrapRig(offline: true).Open();
         rig.Host.Frame();
         return (rig, rig.Core.GetAdPanel()!);
     }
