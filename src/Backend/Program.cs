@@ -4,6 +4,7 @@ using Backend.Dashboard;
 using Backend.EventCollection;
 using Backend.Faults;
 using Backend.Geocoding;
+using Backend.PlatformTraffic;
 using Backend.Privacy;
 using Backend.RemoteValues;
 using Backend.Settings;
@@ -73,6 +74,7 @@ public static class BackendApp
         builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder, settings.GroupCommit));
         builder.Services.AddSingleton<EventStore>();
         builder.Services.AddSingleton<AdActivityStore>();
+        builder.Services.AddSingleton<PlatformTrafficStore>();
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<AdPicker>();
         builder.Services.AddSingleton(faults);
@@ -90,6 +92,7 @@ public static class BackendApp
         app.MapGeocoding(location);
         app.MapRemoteValues();
         app.MapPrivacy();
+        app.MapPlatformTraffic();
         app.MapDashboard();
         app.MapFaultControl(settings);
         return app;

@@ -35,6 +35,7 @@ public static class PlatformServices
         var mediation = new AdMediationStandIn(world, settings);
         world.SetService(mediation);
         world.SetService<IAdMediation>(mediation);
+        AdMediationScreen.Attach(world, mediation);
 
         var remote = new RemoteConfigStandIn(world, settings, server, uplink);
         world.SetService(remote);
@@ -51,9 +52,11 @@ public static class PlatformServices
         var social = new SocialPlatformStandIn(world, settings, uplink);
         world.SetService(social);
         world.SetService<ISocialPlatform>(social);
+        SocialPlatformScreen.Attach(world, social);
 
         var review = new StoreReviewStandIn(world, settings, uplink);
         world.SetService(review);
         world.SetService<IStoreReview>(review);
+        RatingSheet.Attach(world, review);
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.UI;
 using Platform.Attribution;
 using Platform.GameAnalytics;
 using Platform.Mediation;
@@ -16,6 +17,7 @@ internal sealed class StandIns : IDisposable
     public StandIns(PlatformSettings? settings = null, string? serverUrl = null, int seed = 7)
     {
         World = new World { Random = new Engine.Randomness.Rng(seed) };
+        Engine.UI.UiSetup.RegisterEvents(World);
         PlatformServices.Register(World, settings ?? new PlatformSettings(), serverUrl);
         Host = new HeadlessHost(World);
     }
@@ -41,6 +43,18 @@ internal sealed class StandIns : IDisposable
     {
         Mediation.Initialize();
         Assert.True(Host.Until(() => Mediation.IsInitialized, 600));
+    }
+
+    /// <summary>A finger taps the middle of <paramref name="obj"/>'s rectangle: down one frame, up the next.</summary>
+    public void Tap(SceneObject obj)
+    {
+        var rect = obj.Rect().ScreenRect;
+        var x = rect.X + rect.Width / 2;
+        var y = rect.Y + rect.Height / 2;
+        Host.PressPointer(x, y);
+        Host.Frame();
+        Host.ReleasePointer(x, y);
+        Host.Frame();
     }
 
     public void Dispose() => World.Dispose();

@@ -19,13 +19,15 @@ public static class DashboardEndpoints
             }),
             "text/html; charset=utf-8"));
 
-        app.MapGet(DataPath, (BackendDatabase database, EventStore events, AdActivityStore activity) =>
+        app.MapGet(DataPath, (BackendDatabase database, EventStore events, AdActivityStore activity, PlatformTrafficStore traffic) =>
             TypedResults.Ok(new DashboardSnapshot(
                 database.Counts(),
                 events.LatestEvents(Latest),
                 events.LatestRevenue(Latest),
                 activity.LatestHits(StoredTrackerHit.Impression, Latest),
                 activity.LatestHits(StoredTrackerHit.Click, Latest),
-                activity.LatestRequests(Latest))));
+                activity.LatestRequests(Latest),
+                traffic.Counts(),
+                traffic.Latest(Latest))));
     }
 }

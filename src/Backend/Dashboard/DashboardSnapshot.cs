@@ -8,4 +8,6 @@ public sealed record DashboardSnapshot(
     IReadOnlyList<StoredRevenueEvent> Revenue,
     IReadOnlyList<StoredTrackerHit> Impressions,
     IReadOnlyList<StoredTrackerHit> Clicks,
-    IReadOnlyList<StoredAdRequest> AdRequests);
+    IReadOnlyList<StoredAdRequest> AdRequests,
+    IReadOnlyList<TrafficCount> TrafficCounts,
+    IReadOnlyList<StoredTraffic> Traffic);

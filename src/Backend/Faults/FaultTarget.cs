@@ -12,9 +12,10 @@ public sealed record FaultTarget(string Name)
     public const string Geocoding = "geocoding";
     public const string RemoteValues = "remote-values";
     public const string Privacy = "privacy";
+    public const string PlatformTraffic = "platform-traffic";
 
     public static readonly IReadOnlyList<string> All =
-        [Ads, Media, Impression, Click, Store, EventCollection, Geocoding, RemoteValues, Privacy];
+        [Ads, Media, Impression, Click, Store, EventCollection, Geocoding, RemoteValues, Privacy, PlatformTraffic];
 
     public static bool IsKnown(string name) => All.Contains(name, StringComparer.OrdinalIgnoreCase);
 }

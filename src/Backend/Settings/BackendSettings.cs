@@ -24,6 +24,12 @@ public sealed class BackendSettings
     /// <summary>Uploads that arrive together share one transaction; false writes each alone (for comparison runs).</summary>
     public bool GroupCommit { get; set; } = true;
 
+    /// <summary>Largest traffic batch of the outside SDKs accepted; larger ones get 413.</summary>
+    public long MaxTrafficBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Traffic records kept; the oldest go when more arrive.</summary>
+    public long MaxTrafficRows { get; set; } = 100_000;
+
     public int DashboardRefreshMs { get; set; } = 2000;
 
     /// <summary>Delay of the "slow" fault mode when the mode names none.</summary>

@@ -62,6 +62,17 @@ public sealed class BackendDatabase : IDisposable
             ad_format TEXT NOT NULL,
             creatives TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS tracker_hits_by_kind ON tracker_hits (kind, id);
+        CREATE TABLE IF NOT EXISTS platform_traffic (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            device TEXT NOT NULL,
+            app TEXT NOT NULL,
+            source TEXT NOT NULL,
+            name TEXT NOT NULL,
+            detail TEXT NOT NULL,
+            revenue REAL NULL,
+            currency TEXT NOT NULL,
+            event_time TEXT NOT NULL);
         """;
 
     private readonly string connectionString;

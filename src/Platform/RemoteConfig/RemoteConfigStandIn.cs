@@ -106,6 +106,8 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
         return Fetch(DefaultCacheExpiration).ContinueWith(t =>
         {
             if (t.IsFaulted) throw t.Exception!.InnerException!;
+            // the fetch half failed: nothing new to activate, and the caller hears it as the real service tells it
+            if (LastFetchStatus != LastFetchStatus.Success) throw new InvalidOperationException("the fetch did not succeed: " + LastFetchStatus);
             return Activate();
         }, TaskScheduler.Default);
     }

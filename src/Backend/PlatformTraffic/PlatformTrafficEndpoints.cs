@@ -1,0 +1,49 @@
+using Backend.Faults;
+using Backend.Http;
+using Backend.Settings;
+using Backend.Storage;
+using Microsoft.Net.Http.Headers;
+
+namespace Backend.PlatformTraffic;
+
+/// <summary>
+/// Where the game's outside SDKs (analytics, attribution, game analytics, review, social) report
+/// what they would have sent to their own servers, so the dashboard can show it.
+/// </summary>
+public static class PlatformTrafficEndpoints
+{
+    public const string Path = "/api/PlatformTraffic";
+
+    public static void MapPlatformTraffic(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(Path, Receive).WithMetadata(new FaultTarget(FaultTarget.PlatformTraffic));
+    }
+
+    private static async Task<IResult> Receive(HttpContext context, PlatformTrafficStore store, BackendSettings settings,
+        TimeProvider clock, ILoggerFactory loggers)
+    {
+        var logger = loggers.CreateLogger("Backend.PlatformTraffic");
+        if (!MediaTypeHeaderValue.TryParse(context.Request.ContentType, out var type)
+            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return Results.Json(new ErrorAnswer("Content-Type must be application/json."), statusCode: StatusCodes.Status415UnsupportedMediaType);
+        }
+
+        var body = await BoundedBody.ReadAsync(context, settings.MaxTrafficBytes);
+        if (body.Failure is { } failure)
+        {
+            logger.LogWarning("Traffic refused: {Reason}", failure.Error);
+            return Results.Json(failure, statusCode: body.Status);
+        }
+
+        var (batch, error) = TrafficParser.Parse(body.Bytes);
+        if (batch is null)
+        {
+            logger.LogWarning("Traffic refused: {Reason}", error);
+            return Results.BadRequest(new ErrorAnswer(error ?? "The body is not a traffic batch."));
+        }
+
+        var stored = await store.StoreAsync(batch, clock.GetUtcNow(), settings.MaxTrafficRows);
+        return TypedResults.Ok(new TrafficAnswer(stored));
+    }
+}

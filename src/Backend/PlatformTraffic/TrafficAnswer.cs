@@ -1,0 +1,3 @@
+namespace Backend.PlatformTraffic;
+
+public sealed record TrafficAnswer(int Stored);
