@@ -28,6 +28,12 @@ public sealed class FaultModeTests
         "geocoding" => new HttpRequestMessage(HttpMethod.Get, "/data/reverse-geocode-client"),
         "remote-values" => new HttpRequestMessage(HttpMethod.Get, "/api/RemoteConfig/Values"),
         "privacy" => new HttpRequestMessage(HttpMethod.Get, "/privacy"),
+        "platform-traffic" => new HttpRequestMessage(HttpMethod.Post, "/api/PlatformTraffic")
+        {
+            Content = new StringContent(
+                """{"device":"d","app":"a","records":[{"source":"analytics","name":"n","detail":"","revenue":null,"currency":"","at":"2026-12-24T10:00:00Z"}]}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        },
         _ => throw new ArgumentOutOfRangeException(nameof(endpoint)),
     };
 
