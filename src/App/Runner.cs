@@ -1,6 +1,8 @@
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Storage;
 using Game.Content;
 using Platform.Settings;
 
@@ -23,7 +25,7 @@ public static class Runner
                 error.WriteLine($"{options.InputPath}: {e.Message}");
                 return 2;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"cannot read {options.InputPath}: {e.Message}");
                 return 2;
@@ -48,37 +50,69 @@ public static class Runner
                 error.WriteLine($"--sdk-config: {options.SdkConfigPath} has no field \"{name}\" in the configuration's form; it is ignored");
         }
 
-        var settings = new WorldSettings
+        // every output is checked before a world or a window exists
+        if (options.DataDir is { } dataDir && CheckDataDir(dataDir) is { } dataDirError)
         {
-            PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
-            BuiltInFolder = options.BuiltInData,
-            Seed = options.Seed,
-            Offline = options.Offline,
-            LogPath = options.LogPath,
-            ServerUrl = options.ServerUrl,
-            SdkConfig = sdkConfig,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        };
-        // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
-        _ = Engine.Physics.PhysicsWarmUp.Start();
-        using var world = GameSetup.CreateWorld(settings);
-        Composition.AddOutsideSdks(world, platform, options.ServerUrl);
+            error.WriteLine("--data-dir: " + dataDirError);
+            return 2;
+        }
+        if (options.LogPath is { } logPath && FileEntry.KindOf(logPath) == EntryKind.Folder)
+        {
+            error.WriteLine($"--log: {logPath} is a folder, not a file");
+            return 2;
+        }
+        StreamWriter? recordFile = null;
+        if (options.RecordPath is { } recordPath && !TryOpenRecord(recordPath, error, out recordFile)) return 2;
 
-        int sceneIndex;
-        if (options.Scene is not null)
+        try
         {
-            if (!world.Scenes.TryResolve(options.Scene, out sceneIndex))
+            var settings = new WorldSettings
             {
-                var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
-                error.WriteLine($"--scene: no scene '{options.Scene}' (known: {(known.Length == 0 ? "none" : known)})");
+                PersistentFolder = options.DataDir ?? WorldSettings.DefaultDataPath(),
+                BuiltInFolder = options.BuiltInData,
+                Seed = options.Seed,
+                Offline = options.Offline,
+                LogPath = options.LogPath,
+                ServerUrl = options.ServerUrl,
+                SdkConfig = sdkConfig,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            };
+            // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
+            _ = Engine.Physics.PhysicsWarmUp.Start();
+            World world;
+            try
+            {
+                world = GameSetup.CreateWorld(settings);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine("cannot start: " + e.Message);
                 return 2;
             }
-        }
-        else sceneIndex = SceneCatalog.DefaultScene(world);
+            using (world)
+            {
+                Composition.AddOutsideSdks(world, platform, options.ServerUrl);
+                int sceneIndex;
+                if (options.Scene is not null)
+                {
+                    if (!world.Scenes.TryResolve(options.Scene, out sceneIndex))
+                    {
+                        var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
+                        error.WriteLine($"--scene: no scene '{Echo.Short(options.Scene)}' (known: {(known.Length == 0 ? "none" : known)})");
+                        return 2;
+                    }
+                }
+                else sceneIndex = SceneCatalog.DefaultScene(world);
 
-        if (options.Headless) return RunHeadless(world, options, script, sceneIndex);
-        return WindowLauncher.Run(world, options, script, sceneIndex, error);
+                if (options.Headless) return RunHeadless(world, options, script, sceneIndex, recordFile, error);
+                return WindowLauncher.Run(world, options, script, sceneIndex, error, recordFile);
+            }
+        }
+        finally
+        {
+            CloseQuietly(recordFile);
+        }
     }
 
     /// <summary>The stand-ins' settings: the defaults, then the file, then each --platform-set, then --advertising-id.</summary>
@@ -109,21 +143,94 @@ public static class Runner
         return true;
     }
 
-    private static int RunHeadless(World world, RunOptions options, InputScript? script, int sceneIndex)
+    /// <summary>Why <paramref name="path"/> cannot be the persistent data folder, or none.</summary>
+    private static string? CheckDataDir(string path)
     {
-        if (options.RecordPath is not null)
+        var kind = FileEntry.KindOf(path);
+        if (kind == EntryKind.Folder) return null;
+        if (kind != EntryKind.Missing) return $"{path} is {FileEntry.Describe(kind)}, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"cannot create {path}: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// Opens the record file and writes its first line at once, so a folder, a missing folder or a
+    /// full device is reported now rather than in the middle of the run.
+    /// </summary>
+    private static bool TryOpenRecord(string path, TextWriter error, out StreamWriter? writer)
+    {
+        writer = null;
+        var kind = FileEntry.KindOf(path);
+        if (kind == EntryKind.Folder)
+        {
+            error.WriteLine($"--record: {path} is a folder, not a file");
+            return false;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && FileEntry.KindOf(folder) != EntryKind.Folder)
+        {
+            error.WriteLine($"--record: there is no folder {folder}");
+            return false;
+        }
+        try
+        {
+            writer = new StreamWriter(path);
+            writer.WriteLine(InputRecorder.Header);
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error.WriteLine($"--record: cannot write {path}: {e.Message}");
+            CloseQuietly(writer);
+            writer = null;
+            return false;
+        }
+    }
+
+    private static int RunHeadless(World world, RunOptions options, InputScript? script, int sceneIndex, StreamWriter? recordFile, TextWriter error)
+    {
+        if (recordFile is not null)
             world.Console.Warning("--record has nothing to record without a window; the file will hold the scripted input");
         var host = new HeadlessHost(world, options.Step ?? HeadlessHost.DefaultStep, script);
-        if (options.RecordPath is not null)
+        InputRecorder? recorder = null;
+        if (recordFile is not null)
         {
-            var writer = new StreamWriter(options.RecordPath);
-            host.Input = new InputRecorder(script ?? (IInputSource)new NoInput(), writer);
+            recorder = new InputRecorder(script ?? (IInputSource)new NoInput(), recordFile, writeHeader: false);
+            host.Input = recorder;
         }
         if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
         var frames = options.Frames ?? 600;
         for (long i = 0; i < frames; i++) host.Frame();
-        (host.Input as IDisposable)?.Dispose();
-        return 0;
+        recorder?.Dispose();
+        return ReportRecording(recorder, options, error);
+    }
+
+    /// <summary>A recording that stopped half-way (a disk that filled up) makes the run's exit non-zero.</summary>
+    internal static int ReportRecording(InputRecorder? recorder, RunOptions options, TextWriter error)
+    {
+        if (recorder?.Failure is not { } failure) return 0;
+        error.WriteLine($"--record: writing {options.RecordPath} stopped: {failure}");
+        return 1;
+    }
+
+    private static void CloseQuietly(StreamWriter? writer)
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the failure has been reported where it happened
+        }
     }
 
     private sealed class NoInput : IInputSource

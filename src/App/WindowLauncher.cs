@@ -8,23 +8,21 @@ namespace App;
 /// <summary>Opens the game window and runs the world in it.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(World world, RunOptions options, InputScript? script, int sceneIndex, TextWriter error)
+    public static int Run(World world, RunOptions options, InputScript? script, int sceneIndex, TextWriter error, StreamWriter? recordFile)
     {
-        StreamWriter? recordFile = null;
         InputRecorder? recorder = null;
+        var windowOptions = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            MaxFrames = options.Frames,
+            Screenshots = options.Screenshots,
+            FixedStep = options.Step,
+            InputSource = script,
+            Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile, writeHeader: false),
+        };
         try
         {
-            if (options.RecordPath is not null) recordFile = new StreamWriter(options.RecordPath);
-            var windowOptions = new WindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                MaxFrames = options.Frames,
-                Screenshots = options.Screenshots,
-                FixedStep = options.Step,
-                InputSource = script,
-                Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile),
-            };
             using var host = new WindowHost(world, windowOptions);
             // the UI renderer draws over the 3D pass by its place in the draw phase
             UiSetup.Register(world);
@@ -34,17 +32,14 @@ internal static class WindowLauncher
                 return 1;
             }
             if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
-            return host.Run();
-        }
-        catch (IOException e)
-        {
-            error.WriteLine($"cannot write {options.RecordPath}: {e.Message}");
-            return 2;
+            var exit = host.Run();
+            recorder?.Dispose();
+            var recording = Runner.ReportRecording(recorder, options, error);
+            return exit != 0 ? exit : recording;
         }
         finally
         {
             recorder?.Dispose();
-            recordFile?.Dispose();
         }
     }
 }

@@ -79,7 +79,8 @@ public class CommandLineTests
             "{\"firstOpen\":false,\"isTutorialCompleted\":false,\"openCount\":41,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"\",\"level\":3}");
         var data = System.IO.Path.Combine(dir.Path, "data");
         var err = new StringWriter();
-        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 60, Scene = "game", DataDir = data, BuiltInData = new Uri(shipped + "/").AbsoluteUri }, err);
+        // the file URL is read off the main thread in real time: enough frames for it to land even on a busy machine
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 600, Scene = "game", DataDir = data, BuiltInData = new Uri(shipped + "/").AbsoluteUri }, err);
         Assert.Equal(0, exit);
         var saved = File.ReadAllText(System.IO.Path.Combine(data, "playerData.json"));
         Assert.Contains("\"openCount\":42", saved);

@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Engine.Diagnostics;
 
 public enum LogLevel
@@ -11,22 +13,31 @@ public readonly record struct ConsoleLine(LogLevel Level, string Text, long Fram
 
 /// <summary>
 /// The engine's console: single-line messages kept in a buffer that tests read, echoed to
-/// standard error and appended to a log file when one is set.
+/// standard error and appended to a log file when one is set. A sink that fails (a full disk
+/// under the log file, a listener that throws) is reported once on standard error and dropped;
+/// whoever wrote the line never sees the failure.
 /// </summary>
 public sealed class EngineConsole : IDisposable
 {
     private readonly List<ConsoleLine> lines = new();
     private readonly object gate = new();
     private StreamWriter? logFile;
+    private string logPath = "";
 
     /// <summary>Echo every line to standard error (the program turns this on; tests leave it off).</summary>
     public bool EchoToStandardError { get; set; }
+
+    /// <summary>Where echoed lines and sink failures go; none means the process's standard error.</summary>
+    public TextWriter? StandardError { get; set; }
 
     /// <summary>The buffer keeps at most this many lines; older ones are dropped first.</summary>
     public int Capacity { get; set; } = 20_000;
 
     /// <summary>Frame number stamped on each line; the world keeps it current.</summary>
     public long CurrentFrame { get; set; }
+
+    /// <summary>A log file is open and still taking lines.</summary>
+    public bool HasLogFile => logFile is not null;
 
     public event Action<ConsoleLine>? LineWritten;
 
@@ -37,12 +48,30 @@ public sealed class EngineConsole : IDisposable
 
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
+    private TextWriter ErrorOut => StandardError ?? Console.Error;
+
+    /// <summary>Starts a fresh log file. Throws <see cref="IOException"/> with a readable message when it cannot be opened.</summary>
     public void OpenLogFile(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        logFile?.Dispose();
-        logFile = new StreamWriter(path, append: false) { AutoFlush = true };
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        StreamWriter opened;
+        try
+        {
+            if (FileEntry.KindOf(path) == EntryKind.Folder) throw new IOException("it is a folder");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            opened = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new IOException($"the log file {path} cannot be written: {e.Message}", e);
+        }
+        lock (gate)
+        {
+            CloseLogFile();
+            logFile = opened;
+            logPath = path;
+        }
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -63,10 +92,21 @@ public sealed class EngineConsole : IDisposable
             lines.Add(line);
             if (lines.Count > Capacity) lines.RemoveRange(0, lines.Count - Capacity);
             var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            if (EchoToStandardError) Console.Error.WriteLine(prefix + single);
-            logFile?.WriteLine(prefix + single);
+            if (EchoToStandardError) ErrorOut.WriteLine(prefix + single);
+            if (logFile is not null)
+            {
+                try
+                {
+                    logFile.WriteLine(prefix + single);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    ErrorOut.WriteLine($"error: the log file {logPath} cannot be written ({e.Message}); the console no longer writes to it");
+                    CloseLogFile();
+                }
+            }
         }
-        LineWritten?.Invoke(line);
+        Notify(line);
     }
 
     public bool Contains(string text) => Lines.Any(l => l.Text == text);
@@ -80,7 +120,41 @@ public sealed class EngineConsole : IDisposable
 
     public void Dispose()
     {
-        logFile?.Dispose();
+        lock (gate) { CloseLogFile(); }
+    }
+
+    private void Notify(ConsoleLine line)
+    {
+        var listeners = LineWritten;
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<Action<ConsoleLine>>())
+        {
+            try
+            {
+                listener(line);
+            }
+            catch (Exception e)
+            {
+                LineWritten -= listener;
+                var name = listener.Method.DeclaringType?.Name + "." + listener.Method.Name;
+                ErrorOut.WriteLine($"error: console listener {name} failed ({e.GetType().Name}: {e.Message}) and no longer hears the console");
+            }
+        }
+    }
+
+    private void CloseLogFile()
+    {
+        var file = logFile;
         logFile = null;
+        logPath = "";
+        if (file is null) return;
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // what it could not write has been reported, or is lost with the disk
+        }
     }
 }

@@ -4,22 +4,29 @@ namespace Engine.Input;
 
 /// <summary>
 /// Wraps a live source and writes what it reported in the input-script format, so any game
-/// that was played can be replayed with the same frames.
+/// that was played can be replayed with the same frames. A write that fails (a full disk) stops
+/// the recording, keeps the reason in <see cref="Failure"/> and leaves the game running.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
+    public const string Header = "# recorded input: FRAME EVENT ARGS";
+
     private readonly IInputSource inner;
     private readonly TextWriter writer;
     private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     private bool pointerHeld;
     private Vector2 lastPosition = new(float.NaN, float.NaN);
 
-    public InputRecorder(IInputSource inner, TextWriter writer)
+    /// <param name="writeHeader">false when the caller has written <see cref="Header"/> already (to find out early whether the file takes writes).</param>
+    public InputRecorder(IInputSource inner, TextWriter writer, bool writeHeader = true)
     {
         this.inner = inner;
         this.writer = writer;
-        writer.WriteLine("# recorded input: FRAME EVENT ARGS");
+        if (writeHeader) Guard(() => writer.WriteLine(Header));
     }
+
+    /// <summary>Why the recording stopped early; none while it goes on.</summary>
+    public string? Failure { get; private set; }
 
     public void Poll(long frame, InputState state)
     {
@@ -54,7 +61,20 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
-    private void Write(InputEvent e) => writer.WriteLine(e.ToString());
+    private void Write(InputEvent e) => Guard(() => writer.WriteLine(e.ToString()));
 
-    public void Dispose() => writer.Flush();
+    public void Dispose() => Guard(writer.Flush);
+
+    private void Guard(Action write)
+    {
+        if (Failure is not null) return;
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            Failure = e.Message;
+        }
+    }
 }

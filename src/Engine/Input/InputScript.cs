@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Storage;
 
 namespace Engine.Input;
 
@@ -6,6 +9,12 @@ public sealed class InputScriptException : Exception
 {
     public InputScriptException(int lineNumber, string message)
         : base($"input script line {lineNumber}: {message}") => LineNumber = lineNumber;
+
+    /// <summary>A script refused as a whole (not a regular file, too large); its line number is 0.</summary>
+    public InputScriptException(string message)
+        : base("input script: " + message)
+    {
+    }
 
     public int LineNumber { get; }
 }
@@ -17,6 +26,12 @@ public sealed class InputScriptException : Exception
 /// </summary>
 public sealed class InputScript : IInputSource
 {
+    /// <summary>Largest script read: an hour of recorded play at 60 frames a second is about 6 MB.</summary>
+    public const int MaxBytes = 32 * 1024 * 1024;
+
+    /// <summary>Longest line; an event line is a few dozen characters.</summary>
+    public const int MaxLineLength = 1024;
+
     private readonly InputEvent[] events;
     private int next;
 
@@ -28,7 +43,32 @@ public sealed class InputScript : IInputSource
 
     public IReadOnlyList<InputEvent> Events => events;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>
+    /// Reads and parses the script at <paramref name="path"/>. Throws <see cref="InputScriptException"/>
+    /// for a script that is refused (a FIFO or a device, above <see cref="MaxBytes"/>, a bad line) and
+    /// IOException when the file cannot be read.
+    /// </summary>
+    public static InputScript Load(string path)
+    {
+        var kind = FileEntry.KindOf(path);
+        if (kind == EntryKind.Missing) throw new FileNotFoundException("No input script at " + path, path);
+        if (kind != EntryKind.RegularFile) throw new InputScriptException($"it is {FileEntry.Describe(kind)}");
+        var tooLarge = $"it is larger than {MaxBytes / (1024 * 1024)} MB";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length > MaxBytes) throw new InputScriptException(tooLarge);
+        // counted while reading too: the file may grow under the reader
+        using var bytes = new MemoryStream((int)stream.Length);
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (bytes.Length + read > MaxBytes) throw new InputScriptException(tooLarge);
+            bytes.Write(chunk, 0, read);
+        }
+        var text = new UTF8Encoding(false).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        // as a whole-file read would: a byte-order mark is not part of the text
+        return Parse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+    }
 
     public static InputScript Parse(string text)
     {
@@ -37,6 +77,8 @@ public sealed class InputScript : IInputSource
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
+            if (raw.Length > MaxLineLength + 1)
+                throw new InputScriptException(lineNumber, $"the line is longer than {MaxLineLength} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             list.Add(ParseLine(line, lineNumber));
@@ -48,7 +90,7 @@ public sealed class InputScript : IInputSource
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-            throw new InputScriptException(lineNumber, $"'{parts[0]}' is not a frame number");
+            throw new InputScriptException(lineNumber, $"'{Echo.Short(parts[0])}' is not a frame number");
         if (parts.Length < 2) throw new InputScriptException(lineNumber, "an event is missing after the frame number");
         switch (parts[1])
         {
@@ -59,16 +101,16 @@ public sealed class InputScript : IInputSource
                 if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
                     !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
                     !float.IsFinite(x) || !float.IsFinite(y))
-                    throw new InputScriptException(lineNumber, $"'{parts[2]} {parts[3]}' is not a position");
+                    throw new InputScriptException(lineNumber, $"'{Echo.Short(parts[2] + " " + parts[3])}' is not a position");
                 var kind = parts[1] switch { "down" => InputEventKind.Down, "move" => InputEventKind.Move, _ => InputEventKind.Up };
                 return InputEvent.Pointer(frame, kind, x, y);
             case "press":
             case "release":
                 if (parts.Length != 3) throw new InputScriptException(lineNumber, $"'{parts[1]}' takes one key name");
-                if (!KeyNames.TryParse(parts[2], out var key)) throw new InputScriptException(lineNumber, $"'{parts[2]}' is not a key name");
+                if (!KeyNames.TryParse(parts[2], out var key)) throw new InputScriptException(lineNumber, $"'{Echo.Short(parts[2])}' is not a key name");
                 return InputEvent.ForKey(frame, parts[1] == "press" ? InputEventKind.Press : InputEventKind.Release, key);
             default:
-                throw new InputScriptException(lineNumber, $"'{parts[1]}' is not an event (down, move, up, press, release)");
+                throw new InputScriptException(lineNumber, $"'{Echo.Short(parts[1])}' is not an event (down, move, up, press, release)");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Engine.Storage;
 
@@ -8,9 +9,12 @@ namespace Engine.Storage;
 /// file in the same folder, is flushed to the disk and then renamed over the target, so a
 /// crash leaves either the old file or the new one.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>How deep below the folder <see cref="RemoveStaleTemporaryFiles"/> looks (cache folders sit a level or two down).</summary>
+    public const int StaleSearchDepth = 3;
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte-order mark). Throws on I/O failure.</summary>
     public static void WriteAllText(string path, string text) =>
@@ -26,7 +30,7 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
 
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = Path.Combine(folder, TemporaryName(Path.GetFileName(full)));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -41,6 +45,49 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes cut short by a kill or a power loss left in
+    /// <paramref name="folder"/> and its subfolders; meant for the start of a run, before
+    /// anything writes. Only names of this writer's own form are touched. Returns how many
+    /// were removed; a file that cannot be removed is left.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (!Directory.Exists(folder)) return 0;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            MaxRecursionDepth = StaleSearchDepth,
+            IgnoreInaccessible = true,
+            // the names start with a dot, which counts as hidden; links are not followed
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MatchType = MatchType.Simple,
+        };
+        var removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+            {
+                if (!TemporaryNamePattern().IsMatch(Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // someone else's to clear up
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that vanished while it was searched has nothing left to clear
+        }
+        return removed;
     }
 
     public static bool TryWriteAllText(string path, string text, out string error) =>
@@ -70,6 +117,11 @@ public static class AtomicFile
         File.Move(full, target, overwrite: false);
         return target;
     }
+
+    private static string TemporaryName(string targetName) => "." + targetName + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    [GeneratedRegex("^\\..+\\.[0-9a-f]{32}\\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryNamePattern();
 
     // the reason becomes part of a file name
     private static string SafeReason(string reason)

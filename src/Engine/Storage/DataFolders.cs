@@ -15,7 +15,7 @@ public sealed class DataFolders
         BuiltInFolder = builtInFolder;
     }
 
-    /// <summary>The writable folder; created when set if it does not exist.</summary>
+    /// <summary>The writable folder; created when set if it does not exist (IOException when that cannot be done).</summary>
     public string PersistentFolder
     {
         get => persistentFolder;
@@ -23,7 +23,14 @@ public sealed class DataFolders
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             var full = Path.GetFullPath(value);
-            Directory.CreateDirectory(full);
+            try
+            {
+                Directory.CreateDirectory(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the data folder {full} cannot be used: {e.Message}", e);
+            }
             persistentFolder = full;
         }
     }

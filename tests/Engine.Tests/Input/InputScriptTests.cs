@@ -48,6 +48,22 @@ public class InputScriptTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("1 press {0}", "not a key name")]
+    [InlineData("1 {0} 1 2", "not an event")]
+    [InlineData("{0} down 1 2", "not a frame number")]
+    [InlineData("1 down {0} 2", "not a position")]
+    public void A_bad_token_is_echoed_as_a_short_prefix(string line, string message)
+    {
+        var token = "Z" + new string('y', 1000);
+
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, token)));
+
+        Assert.Contains(message, e.Message);
+        Assert.Contains("'Zyyyy", e.Message);
+        Assert.True(e.Message.Length < 120, e.Message);
+    }
+
     [Fact]
     public void RecordedInputReplaysToTheSameStates()
     {

@@ -209,4 +209,63 @@ public sealed class DataManagerTests
         Assert.Equal(Record(true, 1, TestWorld.AppVersion, 1), t.ReadPlayerFile());
         Assert.Equal(1, data.GetLevel());
     }
+
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_player_file_that_cannot_be_read_is_left_alone_and_the_run_plays_the_built_in_copy(string how)
+    {
+        using var t = new TestWorld();
+        t.WriteBuiltIn(TestWorld.BuiltInRecord);
+        var saved = Record(true, 9, "2.4", 7);
+        FileStream? holder = null;
+        switch (how)
+        {
+            case "locked":
+                t.WritePlayerFile(saved);
+                // another process holding it exclusively: reading it fails, as a file without read permission does
+                holder = new FileStream(t.PlayerFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", t.PlayerFile))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            default:
+                Directory.CreateDirectory(t.PlayerFile);
+                break;
+        }
+        try
+        {
+            var data = t.AddDataManager();
+            Assert.True(t.Host.Until(data.GetIsDone, 60));
+            StartUp(t, data);
+            data.SetLevel(2);
+
+            var error = Assert.Single(t.Errors);
+            Assert.Contains(t.PlayerFile + " could not be read", error);
+            Assert.Equal(new[] { "File Exists", error, "New User" }, t.Lines);
+            Assert.Equal(2, data.GetLevel());
+            // nothing set aside, nothing written next to it
+            Assert.Equal(["playerData.json"], Directory.GetFileSystemEntries(t.Persistent).Select(Path.GetFileName));
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+        switch (how)
+        {
+            case "locked":
+                Assert.Equal(saved, t.ReadPlayerFile());
+                break;
+            case "fifo":
+                Assert.Equal(Engine.Storage.EntryKind.Special, Engine.Storage.FileEntry.KindOf(t.PlayerFile));
+                break;
+            default:
+                Assert.True(Directory.Exists(t.PlayerFile));
+                break;
+        }
+    }
 }

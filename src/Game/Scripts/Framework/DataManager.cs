@@ -15,6 +15,8 @@ public class DataManager : Singleton<DataManager>
     public string originName = "playerData.json";
     private string sourcePath = "";
     private string result = "";
+    // the player file is there but cannot be read: it stays as it is for this whole run
+    private bool keepPlayerFile;
 
     protected override void OnCreated()
     {
@@ -118,6 +120,11 @@ public class DataManager : Singleton<DataManager>
 
     private IEnumerator<Wait> SaveDataAsync(string dataPath, PlayerData pData)
     {
+        if (keepPlayerFile && dataPath == filePath)
+        {
+            yield return Wait.NextFrame;
+            yield break;
+        }
         // atomic: a crash in the middle of a save leaves the previous file whole
         if (!AtomicFile.TryWriteAllText(dataPath, JsonForm.ToJson(pData), out var error))
         {
@@ -130,13 +137,19 @@ public class DataManager : Singleton<DataManager>
     {
         filePath = World.Folders.PersistentFolder + "/" + originName;
         sourcePath = DataFolders.Combine(World.Folders.BuiltInFolder, originName);
-        if (File.Exists(filePath))
+        if (FileEntry.KindOf(filePath) != EntryKind.Missing)
         {
             Console.Info("File Exists");
-            playerData = GetPersistendData(filePath);
-            if (playerData is null)
+            playerData = GetPersistendData(filePath, out var unreadable);
+            if (playerData is null && !unreadable)
             {
                 SetAsideBadFile();
+                yield return Wait.For(StartSequence(GetDataForAndroid()));
+            }
+            else if (unreadable)
+            {
+                // unreadable is not corrupt: the progress in it may be fine, so it is neither moved nor overwritten
+                keepPlayerFile = true;
                 yield return Wait.For(StartSequence(GetDataForAndroid()));
             }
         }
@@ -155,20 +168,39 @@ public class DataManager : Singleton<DataManager>
         yield return Wait.NextFrame;
     }
 
-    /// <summary>The record in the file at <paramref name="path"/>; none, with an error line, when it cannot be read or parsed.</summary>
-    private PlayerData? GetPersistendData(string path)
+    /// <summary>
+    /// The record in the file at <paramref name="path"/>; none, with an error line, when it cannot be
+    /// read (<paramref name="unreadable"/>) or does not parse.
+    /// </summary>
+    private PlayerData? GetPersistendData(string path, out bool unreadable)
     {
-        string text;
+        unreadable = !TryReadText("Player data file", path, out var text, out var error);
+        if (!unreadable) return Parse(text, path);
+        Console.Error(error + "; playing from the built-in copy, and this run leaves the file as it is");
+        return null;
+    }
+
+    /// <summary>A regular file's whole text; a FIFO or a device is refused rather than read, since it may never end.</summary>
+    private static bool TryReadText(string what, string path, out string text, out string error)
+    {
+        text = "";
+        var kind = FileEntry.KindOf(path);
+        if (kind != EntryKind.RegularFile)
+        {
+            error = $"{what} {path} could not be read: it is {FileEntry.Describe(kind)}";
+            return false;
+        }
         try
         {
             text = File.ReadAllText(path);
+            error = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error($"Player data file {path} could not be read: {e.Message}");
-            return null;
+            error = $"{what} {path} could not be read: {e.Message.TrimEnd('.')}";
+            return false;
         }
-        return Parse(text, path);
     }
 
     private IEnumerator<Wait> GetDataForAndroid()
@@ -189,17 +221,14 @@ public class DataManager : Singleton<DataManager>
                 Console.Error($"Built-in player data {sourcePath} could not be fetched: {request.Error}");
             }
         }
+        else if (TryReadText("Built-in player data", sourcePath, out var builtIn, out var error))
+        {
+            result = builtIn;
+            read = true;
+        }
         else
         {
-            try
-            {
-                result = File.ReadAllText(sourcePath);
-                read = true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error($"Built-in player data {sourcePath} could not be read: {e.Message}");
-            }
+            Console.Error(error);
         }
 
         var record = read ? Parse(result, sourcePath) : null;
@@ -210,9 +239,9 @@ public class DataManager : Singleton<DataManager>
             SaveData();
             yield break;
         }
-        if (!AtomicFile.TryWriteAllText(filePath, result, out var error))
+        if (!keepPlayerFile && !AtomicFile.TryWriteAllText(filePath, result, out var writeError))
         {
-            Console.Error($"Player data could not be written to {filePath}: {error}");
+            Console.Error($"Player data could not be written to {filePath}: {writeError}");
         }
         playerData = record;
     }
