@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Game.Tests.Framework;
 using PevoSdk;
+using PevoSdk.DataTransferObjects;
 using Platform;
 using Platform.Attribution;
 using Platform.GameAnalytics;
@@ -102,6 +103,33 @@ public sealed class SdkRig : IDisposable
 
     public List<string> Lines => T.Lines;
 
+    /// <summary>Starts the own event tracker on its object; its uploads go to a closed port, so its records stay.</summary>
+    public void StartTracker()
+    {
+        World.SetService(new EventTrackerSettings { ServerUrl = "http://127.0.0.1:9" });
+        World.CreateObject("EventTracker").Add<EventTracker>();
+        EventTracker.Initialize();
+        Assert.True(EventTracker.isEnabled);
+    }
+
+    /// <summary>The tracker's game events so far, in order: those in its file, then those waiting for an upload to end.</summary>
+    public List<AWSEventDto> TrackerEvents =>
+        Bundle<EventBundleDto>(EventTracker.EVENTBUNDLE_FILE)?.GameEventList.OrEmpty()
+            .Concat(EventTracker.eventBundle_memory?.GameEventList.OrEmpty() ?? []).ToList() ?? [];
+
+    public List<AWSRevenueEventDto> TrackerRevenue =>
+        Bundle<RevenueBundleDto>(EventTracker.REVENUEBUNDLE_FILE)?.RevenueEventList.OrEmpty()
+            .Concat(EventTracker.revenueBundle_memory?.RevenueEventList.OrEmpty() ?? []).ToList() ?? [];
+
+    /// <summary>The tracker's event names without its own session events.</summary>
+    public List<string> TrackedNames => TrackerEvents.Select(e => e.GameEventName).Where(n => n is not ("AppStart" or "Session Paused" or "Session Resumed")).ToList();
+
+    private TBundle? Bundle<TBundle>(string file) where TBundle : class
+    {
+        var path = Path.Combine(T.Persistent, file);
+        return File.Exists(path) ? Engine.Json.JsonForm.FromJson<TBundle>(File.ReadAllText(path)) : null;
+    }
+
     /// <summary>Sets up the ad formats as the mediation start does, then runs until the full-screen units hold an ad.</summary>
     public void SetUpAds(bool waitForLoads = true)
     {
@@ -144,4 +172,9 @@ public sealed class SdkRig : IDisposable
         Mediation.Journal.Entries.Where(e => e.Name == name).Select(e => string.Join(",", e.Arguments)).ToList();
 
     public void Dispose() => T.Dispose();
+}
+
+internal static class ListExtensions
+{
+    public static IEnumerable<T> OrEmpty<T>(this List<T>? list) => list ?? (IEnumerable<T>)[];
 }

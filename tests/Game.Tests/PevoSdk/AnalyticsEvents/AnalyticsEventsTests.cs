@@ -63,12 +63,16 @@ public sealed class AnalyticsEventsTests
         using var rig = new SdkRig();
         rig.Config.reviewStartLevel = 1;
         var log = SendLog.Attach(rig.World);
+        rig.StartTracker();
         Analytics.isRemoteDataReady = ready;
 
         LogLevel(what, 7);
 
         Assert.Equal(sends, log.Sends);
         Assert.Equal(lines, ServiceLines(rig));
+        // the tracker hears both names, ready or not
+        Assert.Equal(new[] { "level_" + what, "level_07_" + what }, rig.TrackedNames);
+        Assert.All(rig.TrackerEvents.Where(e => e.GameEventName.StartsWith("level_", StringComparison.Ordinal)), e => Assert.Equal("", e.GameEventValue));
     }
 
     [Theory]
@@ -79,11 +83,14 @@ public sealed class AnalyticsEventsTests
         using var rig = new SdkRig();
         rig.Config.reviewStartLevel = 1;
         var log = SendLog.Attach(rig.World);
+        rig.StartTracker();
         Analytics.isRemoteDataReady = true;
 
         Analytics.LogLevelStartWithIndex(level);
         Analytics.LogLevelFailedEventWithIndex(level);
         Analytics.LogLevelCompletedWithIndex(level);
+
+        Assert.Equal(new[] { "level_started", "level_failed", "level_completed" }, rig.TrackedNames);
 
         Assert.Equal(new[] { "service level_started", "service level_failed", "service level_completed", "attribution tok-level" }, log.Sends);
         Assert.Equal(1, rig.World.Preferences.GetInt(Analytics.LEVELS_TOTAL, 0));
@@ -135,16 +142,18 @@ public sealed class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Log_event_goes_to_the_service_when_ready_and_always_to_game_analytics_as_a_design_event()
+    public void Log_event_goes_to_the_service_when_ready_and_always_to_the_tracker_and_to_game_analytics_as_a_design_event()
     {
         using var rig = new SdkRig();
         var log = SendLog.Attach(rig.World);
+        rig.StartTracker();
 
         Analytics.LogEvent("shop_opened");
         Analytics.isRemoteDataReady = true;
         Analytics.LogEvent("shop_closed");
 
         Assert.Equal(new[] { "design shop_opened", "service shop_closed", "design shop_closed" }, log.Sends);
+        Assert.Equal(new[] { "shop_opened", "shop_closed" }, rig.TrackedNames);
         Assert.Equal(new[] { NotReady + "shop_opened", Sent + "shop_closed" }, ServiceLines(rig));
     }
 
