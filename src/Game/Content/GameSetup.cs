@@ -51,7 +51,6 @@ public static class GameSetup
         // pointer hits and clicks work with and without a window; the window adds the UI's drawing
         Engine.UI.UiSetup.RegisterEvents(world);
         world.SetService(new PevoSdk.PevoAdsSettings { ServerUrl = settings.ServerUrl ?? PevoSdk.PevoAdsSettings.DefaultServer });
-        world.SetService(new PevoSdk.EventTrackerSettings { ServerUrl = settings.ServerUrl ?? PevoSdk.EventTrackerSettings.DefaultServer });
         Ads.PevoAdsCardTemplate.Register(world);
         SceneCatalog.RegisterAll(world);
     }

@@ -184,7 +184,8 @@ public sealed class TrackerCycleTests
 
     private static void Raise(TrackerRig rig, bool pause, bool value)
     {
-        if (pause) rig.World.NotifyAppPause(value);
-        else rig.World.NotifyAppFocus(value);
+        if (pause) rig.Host.SetAppPaused(value);
+        else rig.Host.SetAppFocused(value);
+        rig.Host.Frame();
     }
 }

@@ -42,20 +42,23 @@ public sealed class TrackerFaultTests
     }
 
     [Fact]
-    public async Task Uploads_carry_the_country_the_core_answers_when_the_record_is_made()
+    public async Task Uploads_carry_the_country_the_lookup_found_by_the_time_each_record_was_made()
     {
-        await using var server = await BackendHost.StartAsync("HangLimitSeconds=20");
+        await using var server = await BackendHost.StartAsync("Country=TR");
         using var rig = new TrackerRig(server.BaseUrl);
         rig.Initialize();
-        EventTracker.LogEvent("level_started", "");
+        EventTracker.LogEvent("before_lookup", "");
+        var lookup = rig.Tracker.StartSequence(PevoCore.instance!.LoadLocation());
+        // the lookup's own deadline runs on the frames' real time: let the answer come before stepping on
+        Assert.True(SpinWait.SpinUntil(() => PevoCore.instance.LocationRequest?.IsDone == true, TimeSpan.FromSeconds(20)));
+        Assert.True(rig.Host.Until(() => lookup.IsDone, 5), "the lookup did not end");
+        EventTracker.LogEvent("after_lookup", "");
         EventTracker.LogRevenueEvent("NetA", "banner", "0.1");
         Assert.True(rig.NextCheck());
         rig.FinishUpload();
 
-        var country = PevoCore.instance!.GetCountryCode();
-        Assert.All(server.Events(), e => Assert.Equal(country, e.Location));
-        Assert.Equal(country, Assert.Single(server.Revenue()).Location);
-        Assert.Equal(2, server.Events().Count);
+        Assert.Equal([("AppStart", "ZZ"), ("before_lookup", "ZZ"), ("after_lookup", "TR")], server.Events().Select(e => (e.Name, e.Location)));
+        Assert.Equal("TR", Assert.Single(server.Revenue()).Location);
     }
 
     [Fact]

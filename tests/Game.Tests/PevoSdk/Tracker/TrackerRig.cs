@@ -21,7 +21,8 @@ public sealed class TrackerRig : IDisposable
     public TrackerRig(string? serverUrl = null, string? persistentFolder = null, double requestTimeout = 10)
     {
         test = new TestWorld(persistentFolder);
-        World.SetService(new EventTrackerSettings { ServerUrl = serverUrl ?? "http://127.0.0.1:9", RequestTimeoutSeconds = requestTimeout });
+        World.SetService(new ServerAddresses(serverUrl ?? "http://127.0.0.1:" + LoopbackServer.ClosedPort()));
+        World.SetService(new EventTrackerSettings { RequestTimeoutSeconds = requestTimeout });
         SetUtc(Start);
 
         var root = new SceneObject("Pevo");

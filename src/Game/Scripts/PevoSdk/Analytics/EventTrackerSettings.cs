@@ -1,16 +1,11 @@
 namespace PevoSdk;
 
 /// <summary>
-/// Where the tracker server lives and how the tracker talks to it, registered as a world service
-/// where the world is set up; a world without one uses the defaults.
+/// How the tracker talks to its server (whose address is the SDK's <see cref="ServerAddresses"/>),
+/// as a world service; a world without one uses the defaults.
 /// </summary>
 public sealed class EventTrackerSettings
 {
-    public const string DefaultServer = "http://127.0.0.1:5080";
-
-    /// <summary>Scheme and host (and port) of the tracker server.</summary>
-    public string ServerUrl { get; init; } = DefaultServer;
-
     /// <summary>Seconds of real time after which an upload that has not completed counts as failed.</summary>
     public double RequestTimeoutSeconds { get; init; } = 10;
 

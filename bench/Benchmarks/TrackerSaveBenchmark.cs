@@ -1,0 +1,74 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Engine.Json;
+using PevoSdk;
+using PevoSdk.DataTransferObjects;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Saving one game event into an event bundle that already holds <see cref="Records"/> records:
+/// the plain way (read the whole file, parse it, add the record, write the whole file back) against
+/// the tracker's own (the record and the closing text written in place of the old closing text).
+/// Each iteration starts from a bundle of exactly that size and saves 50 records into it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 50)]
+public class TrackerSaveBenchmark
+{
+    private string folder = "";
+    private string path = "";
+    private string startText = "";
+    private int n;
+    private BundleFile<EventBundleDto, AWSEventDto> file = null!;
+
+    [Params(100, 1_000, 10_000)]
+    public int Records { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "tracker-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        path = Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE);
+        var bundle = new EventBundleDto { GameEventList = Enumerable.Range(0, Records).Select(Record).ToList() };
+        startText = JsonForm.ToJson(bundle);
+        file = new BundleFile<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l);
+    }
+
+    [IterationSetup]
+    public void FreshBundle()
+    {
+        // the tracker's own way knows the file from its last whole write, as after a check
+        file.Write(folder, JsonForm.FromJson<EventBundleDto>(startText)!, _ => { });
+        n = Records;
+    }
+
+    [Benchmark(Baseline = true, Description = "read, parse, rewrite")]
+    public void WholeFile()
+    {
+        var bundle = File.Exists(path) ? JsonForm.FromJson<EventBundleDto>(File.ReadAllText(path)) ?? new() : new EventBundleDto();
+        (bundle.GameEventList ??= []).Add(Record(n++));
+        File.WriteAllText(path, JsonForm.ToJson(bundle));
+    }
+
+    [Benchmark(Description = "in place")]
+    public void InPlace() => file.Append(folder, Record(n++), _ => { });
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, recursive: true);
+
+    private static AWSEventDto Record(int i) => new()
+    {
+        AppVersion = "1.0.3",
+        BundleId = "com.pevo.sugarcarve",
+        EventTime = "2024-03-05 01:07:09",
+        GameEventName = "level_" + i + "_started",
+        GameEventValue = "",
+        TrackerUserIDFA = "6f1c2a9e8b7d4c3f9a1e2d3c4b5a6978",
+        TrackerUserIDFV = "AndroidNoIDFV",
+        TrackerUserPlatform = "Android",
+        Location = "DE",
+    };
+}
