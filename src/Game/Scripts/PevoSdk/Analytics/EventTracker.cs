@@ -334,7 +334,8 @@ public class EventTracker : Component
 
     private static string CountryCode() => PevoCore.instance.IsLive() ? PevoCore.instance!.GetCountryCode() : "ZZ";
 
-    private static string CollectionUrl() => ServerAddresses.Of(instance!.World).Url(COLLECTION_URL);
+    private static string CollectionUrl() =>
+        (settings.ServerUrl is { Length: > 0 } own ? new ServerAddresses(own) : ServerAddresses.Of(instance!.World)).Url(COLLECTION_URL);
 
     private static void Error(string line)
     {

@@ -6,6 +6,9 @@ namespace PevoSdk;
 /// </summary>
 public sealed class EventTrackerSettings
 {
+    /// <summary>Scheme and host (and port) of the tracker server when it is not the SDK's server.</summary>
+    public string? ServerUrl { get; init; }
+
     /// <summary>Seconds of real time after which an upload that has not completed counts as failed.</summary>
     public double RequestTimeoutSeconds { get; init; } = 10;
 
