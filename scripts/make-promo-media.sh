@@ -43,10 +43,11 @@ make_game() {
     -f lavfi -i "testsrc2=s=256x256:d=1,hue=h=${hue}:s=1.4,boxblur=6$(title "$initials" 120 '(h-text_h)/2')" \
     -frames:v 1 -update 1 "$out/${id}-icon.png"
 
-  # main video: a portrait trailer, 1080 x 1920 design scaled to 360 x 640, 4 s
+  # main video: a portrait trailer, 1080 x 1920 design scaled to 360 x 640, 8 s (longer than the
+  # card's 5 s countdown, so an interstitial offers its skip button before the end)
   ffmpeg -hide_banner -loglevel error -y \
-    -f lavfi -i "testsrc2=s=1080x1920:r=24:d=4,hue=h=${hue}+40*t:s=1.3,scale=360:640$(title "$name" 40 '90')$(title 'Tap to play!' 28 'h-140' ":alpha='if(lt(mod(t\,1)\,0.6)\,1\,0)'")" \
-    -f lavfi -i "$(jingle "$base" 4)" \
+    -f lavfi -i "testsrc2=s=1080x1920:r=24:d=8,hue=h=${hue}+40*t:s=1.3,scale=360:640$(title "$name" 40 '90')$(title 'Tap to play!' 28 'h-140' ":alpha='if(lt(mod(t\,1)\,0.6)\,1\,0)'")" \
+    -f lavfi -i "$(jingle "$base" 8)" \
     "${video_opts[@]}" "$out/${id}-main.mp4"
 
   # end card: the square area of the card, 360 x 360, 3 s

@@ -19,6 +19,7 @@ public static class SceneCatalog
         world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);
         world.Scenes.Register(4, RunnerScene.Name, RunnerScene.Build);
         world.Scenes.Register(5, JoystickScene.StaticName, JoystickScene.BuildStatic);
+        world.Scenes.Register(PromoScene.Index, PromoScene.Name, PromoScene.Build);
     }
 
     /// <summary>The scene a run opens when none is named: the bootstrap when it exists, else the game.</summary>

@@ -46,7 +46,10 @@ public sealed class PromoWorld : IDisposable
         Host = new HeadlessHost(World);
         // the core reads its configuration at creation and reports a missing one
         World.Resources.Register("Pevo/ConfigData", new ConfigData { usePevoAds = true });
-        Core = World.CreateObject("Pevo").Add<PevoCore>();
+        var root = World.CreateObject("Pevo");
+        Overlay = World.CreateObject("AdOverlay", root);
+        root.Add(new OnAdPanel { onAdPanel = Overlay });
+        Core = root.Add<PevoCore>();
         Ads = World.CreateObject("PevoAds").Add<PevoAds>();
     }
 
@@ -59,6 +62,9 @@ public sealed class PromoWorld : IDisposable
     public HeadlessHost Host { get; }
 
     public PevoCore Core { get; }
+
+    /// <summary>The object the ad overlay switches on and off.</summary>
+    public SceneObject Overlay { get; }
 
     public PevoAds Ads { get; }
 

@@ -193,8 +193,8 @@ public static class PevoAdsCardTemplate
         BuildInstallButton(element);
 
         var spark = element.CreateNode("Spark");
-        spark.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(44f, 44f));
-        spark.Add(new UiImage { sprite = AdCardArt.Spark, colour = new Colour(1f, 0.97f, 0.75f, 1f), takesPointerHits = false });
+        spark.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        spark.Add(new UiImage { sprite = AdCardArt.Spark, colour = new Colour(1f, 0.93f, 0.55f, 1f), takesPointerHits = false });
         spark.Active = false;
         end.particleSample = spark.Placement;
         return gif.Rect();
@@ -223,7 +223,7 @@ public static class PevoAdsCardTemplate
 
         var shadow = install.CreateNode("Shadow");
         shadow.Rect().FillParent();
-        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Install.WithAlpha(0.35f), takesPointerHits = false });
+        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Colour.FromHex("#8CF5A8").WithAlpha(0.45f), takesPointerHits = false });
 
         var background = install.CreateNode("Background");
         background.Rect().FillParent();

@@ -247,7 +247,7 @@ public class AdCard : Component
         gif.Height = d;
     }
 
-    /// <summary>A tracker template filled for this card, with the plain spaces at both ends taken off.</summary>
+    /// <summary>A tracker template filled for this card, or none (with a line) when it cannot be.</summary>
     internal string? Fill(string? template, string what)
     {
         if (string.IsNullOrEmpty(template))
@@ -255,13 +255,9 @@ public class AdCard : Component
             AdCoreUtility.ConsoleLog($"The ad has no {what} tracker.");
             return null;
         }
-        var ad = PevoAds.GetAdData();
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, template,
-                World.App.PackageId,
-                rewarded ? "rewarded" : "interstitial",
-                ad?.videoName + "+" + ad?.endCardName).Trim(' ');
+            return FillTemplate(template, World.App.PackageId, rewarded, PevoAds.GetAdData());
         }
         catch (FormatException)
         {
@@ -269,6 +265,17 @@ public class AdCard : Component
             return null;
         }
     }
+
+    /// <summary>
+    /// {0} the app's package id, {1} the format, {2} the two creatives' names joined by "+",
+    /// inserted as they are; then the plain spaces at both ends are taken off. Throws
+    /// <see cref="FormatException"/> for a template that is not a composite format.
+    /// </summary>
+    internal static string FillTemplate(string template, string packageId, bool rewarded, AdData? ad) =>
+        string.Format(CultureInfo.InvariantCulture, template,
+            packageId,
+            rewarded ? "rewarded" : "interstitial",
+            ad?.videoName + "+" + ad?.endCardName).Trim(' ');
 
     private void Invoke(List<Action> callbacks, string what)
     {
