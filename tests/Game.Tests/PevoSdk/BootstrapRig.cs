@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Content;
 using Game.Tests.Framework;
 using PevoSdk;
+using Platform.Settings;
 
 namespace Game.Tests.PevoSdk;
 
@@ -18,7 +19,9 @@ internal sealed class BootstrapRig : IDisposable
     public static readonly string NoServer = "http://127.0.0.1:" + TestSupport.LoopbackServer.ClosedPort();
 
     /// <param name="persistent">A data folder of the test's own, so that a second rig can play a later run.</param>
-    public BootstrapRig(ConfigData? config = null, bool offline = false, string? server = null, string? persistent = null)
+    /// <param name="platform">The outside SDKs' stand-in settings; by default a phone where consent applies.</param>
+    public BootstrapRig(ConfigData? config = null, bool offline = false, string? server = null, string? persistent = null,
+        PlatformSettings? platform = null)
     {
         T = new TestWorld(persistent);
         World.Folders.BuiltInFolder = GameSetup.BuiltInDataFolder;
@@ -31,6 +34,8 @@ internal sealed class BootstrapRig : IDisposable
         World.SetService(new ServerAddresses(server ?? NoServer));
         World.Network.Offline = offline;
         if (config is not null) World.Resources.Register("Pevo/ConfigData", config);
+        // no uplink: the stand-ins send nothing to a dashboard
+        Platform.PlatformServices.Register(World, (platform ?? new PlatformSettings()) with { Uplink = false }, server ?? NoServer);
     }
 
     public TestWorld T { get; }

@@ -22,9 +22,8 @@ public static class ConsentCardTemplate
     public static readonly Colour OkOffShadow = Colour.FromHex("#8C8279");
 
     private const string Body =
-        "We and our partners use your device's advertising identifier and how you play to show you ads that fit, "
-        + "to measure them and to make the game better. The ads keep Sugar Carve free. "
-        + "Tick the box to agree; you can read the details in our privacy policy.";
+        "We and our partners use your device's advertising identifier to show you ads that fit and to measure them. "
+        + "The ads keep Sugar Carve free. Tick the box to agree; the details are in our privacy policy.";
 
     public static SceneObject Build()
     {

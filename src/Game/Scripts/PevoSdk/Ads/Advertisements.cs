@@ -1,4 +1,7 @@
 using Engine.Core;
+using Platform.Attribution;
+using Platform.GameAnalytics;
+using Platform.Mediation;
 
 namespace PevoSdk;
 
@@ -45,7 +48,55 @@ public partial class Advertisements : Component
     /// <summary>Starts the mediation SDK; its answer starts the other services and decides on consent.</summary>
     public void Initialize(ConfigData? config_data)
     {
-        _ = config_data;
+        var mediation = World.GetService<IAdMediation>();
+        if (mediation is null)
+        {
+            Console.Error("No ad mediation SDK is set up: no ad format, attribution, game analytics or remote configuration will start.");
+            return;
+        }
+        var owner = this;
+        mediation.Initialized += configuration => OnSdkInitialized(configuration, config_data, owner);
+        mediation.SetSdkKey(MaxSdkKey ?? "");
+        mediation.Initialize();
+    }
+
+    // the mediation SDK's answer gates the attribution, game analytics, remote configuration and tracker
+    private static void OnSdkInitialized(MediationConfiguration configuration, ConfigData? config_data, Advertisements owner)
+    {
+        if (!owner.IsLive()) return;
+        var world = owner.World;
+
+        var attribution = new AttributionConfig(config_data?.adjustSdkKey ?? "", AttributionEnvironment.Production, allowSuppressLogLevel: false)
+        {
+            LogLevel = AttributionLogLevel.Suppress,
+            SendInBackground = false,
+            EventBufferingEnabled = false,
+            LaunchDeferredDeeplink = true,
+        };
+        world.GetService<IAttribution>()?.Start(attribution);
+
+        world.GetService<IGameAnalytics>()?.Initialize();
+
+        Analytics.InitializeFirebase();
+
+        if (PevoCore.instance.LiveOrNone()?.GetConfigData() is { usePevoTracker: true }) EventTracker.Initialize();
+
+        switch (configuration.ConsentDialogState)
+        {
+            case ConsentDialogState.DoesNotApply:
+                skipGdpr = true;
+                SetUserConsent(true);
+                owner.InitializeAds();
+                break;
+            case ConsentDialogState.Applies:
+                if (world.Preferences.GetInt(GDPR_CONSENT, 0) != 0) owner.InitializeAds();
+                else PevoCore.instance.LiveOrNone()?.ShowGDPR();
+                break;
+            default:
+                skipGdpr = true;
+                owner.InitializeAds();
+                break;
+        }
     }
 
     /// <summary>Sets up the ad formats the stored consent allows; rewarded ads always. Runs once per app run.</summary>
@@ -67,12 +118,13 @@ public partial class Advertisements : Component
     {
         var world = SdkWorld;
         if (world is null) return;
+        world.GetService<IAdMediation>()?.SetHasUserConsent(state);
         world.Preferences.SetInt(GDPR_CONSENT, state ? 1 : 0);
         world.Preferences.Save();
     }
 
     /// <summary>Opens the mediation SDK's own debugger screen.</summary>
-    public static void ShowMAXDebugger() { }
+    public static void ShowMAXDebugger() => Mediation?.ShowMediationDebugger();
 
     [SdkStateReset]
     internal static void ResetState()

@@ -34,7 +34,7 @@ public partial class PevoCore : Component
     public OnAdPanel? on_ad_panel;
     public Advertisements? ads;
     public LocationDetails? locationDetails;
-    public IStoreReviewClient? androidReviewManager;
+    public Platform.Review.IStoreReview? androidReviewManager;
     public bool gdpr_consent;
     public Sequence? loadCoroutine;
     public List<string> testersList = new();
@@ -184,6 +184,10 @@ public partial class PevoCore : Component
     public ConfigData? GetConfigData() => config_data;
 
     public void RequestStoreReview() => StartSequence(ShowReviewAndroid());
+
+    // the answer may come after the game scene is loaded; the container survives, so the debugger still finds it
+    private void RequestAdvertisingId(Action<string> callback) =>
+        World.GetService<Platform.Attribution.IAttribution>()?.RequestAdvertisingId(callback);
 
     // the root's first child holds the consent card, the loading screen and the debugger
     private SceneObject? UiContainer() => Owner.Children.Count > 0 ? Owner.Children[0] : null;
