@@ -11,8 +11,8 @@ namespace Engine.Video;
 internal sealed class ToolProcess : IDisposable
 {
     private const int KeptErrorLines = 6;
-    private static readonly object registryGate = new();
-    private static readonly HashSet<ToolProcess> live = new();
+    private static readonly object RegistryGate = new();
+    private static readonly HashSet<ToolProcess> Live = new();
     private static bool exitHooked;
 
     private readonly Process process;
@@ -51,7 +51,7 @@ internal sealed class ToolProcess : IDisposable
         var tool = new ToolProcess(process);
         process.ErrorDataReceived += (_, e) => tool.NoteError(e.Data);
         HookExit();
-        lock (registryGate)
+        lock (RegistryGate)
         {
             // registered under the lock the exit handler takes, so none slips past it
             try
@@ -64,7 +64,7 @@ internal sealed class ToolProcess : IDisposable
                 error = $"{program} is not installed";
                 return null;
             }
-            live.Add(tool);
+            Live.Add(tool);
         }
         tool.Id = process.Id;
         try
@@ -140,19 +140,19 @@ internal sealed class ToolProcess : IDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         Kill();
-        lock (registryGate) live.Remove(this);
+        lock (RegistryGate) Live.Remove(this);
         process.Dispose();
     }
 
     /// <summary>The ids of the tools running now (for tests that check nothing is left behind).</summary>
     internal static int[] LiveIds()
     {
-        lock (registryGate) return live.Select(t => t.Id).ToArray();
+        lock (RegistryGate) return Live.Select(t => t.Id).ToArray();
     }
 
     private static void HookExit()
     {
-        lock (registryGate)
+        lock (RegistryGate)
         {
             if (exitHooked) return;
             exitHooked = true;
@@ -163,7 +163,7 @@ internal sealed class ToolProcess : IDisposable
     private static void KillAll()
     {
         ToolProcess[] all;
-        lock (registryGate) all = live.ToArray();
+        lock (RegistryGate) all = Live.ToArray();
         foreach (var t in all) t.Kill();
         // collect them before we go, so none is left behind half-ended
         foreach (var t in all) t.WaitForExit(TimeSpan.FromMilliseconds(200));
