@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Video;
 
 namespace Engine.Hosting;
 
@@ -24,8 +25,32 @@ public sealed class HeadlessHost : FrameHost
 
     public float Step { get; set; }
 
+    /// <summary>
+    /// Lets outside work under way (this world's web requests, videos being prepared) finish before
+    /// each frame, within <see cref="OutsideLimit"/> of real time, so a test that talks to a real
+    /// peer (a loopback server, ffmpeg) sees its answers on the same frames every run. Off by default.
+    /// </summary>
+    public bool WaitForOutsideWork { get; set; }
+
+    /// <summary>The longest one frame waits for one piece of outside work.</summary>
+    public TimeSpan OutsideLimit { get; set; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Runs one frame.</summary>
-    public void Frame() => RunOneFrame(Step);
+    public void Frame()
+    {
+        if (WaitForOutsideWork) SettleOutsideWork();
+        RunOneFrame(Step);
+    }
+
+    private void SettleOutsideWork()
+    {
+        foreach (var request in World.RequestsInFlight.ToArray())
+            if (!request.WaitUntilDone(OutsideLimit))
+                World.Console.Error($"{request.Method} {request.Url} did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
+        foreach (var player in World.FindAll<VideoPlayer>())
+            if (!player.WaitForPreparation(OutsideLimit))
+                World.Console.Error($"the video '{player.url}' did not get ready within {OutsideLimit.TotalSeconds:0} s of real time");
+    }
 
     protected override void AfterInput()
     {
@@ -53,19 +78,6 @@ public sealed class HeadlessHost : FrameHost
         {
             if (condition()) return true;
             Frame();
-        }
-        return condition();
-    }
-
-    /// <summary>Runs frames until the condition holds or <paramref name="realSeconds"/> of wall time pass (for real network peers).</summary>
-    public bool UntilWallTime(Func<bool> condition, double realSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Frame();
-            Thread.Sleep(1);
         }
         return condition();
     }

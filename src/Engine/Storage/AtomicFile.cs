@@ -107,7 +107,9 @@ public static partial class AtomicFile
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new FileNotFoundException("No file to move aside.", full);
 
+#pragma warning disable RS0030 // names a kept file for a person to find; no game time is involved
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var baseName = full + "." + SafeReason(reason) + "-" + stamp;
         var target = baseName;
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)

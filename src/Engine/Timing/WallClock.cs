@@ -6,7 +6,9 @@ namespace Engine.Timing;
 /// </summary>
 public sealed class WallClock
 {
+#pragma warning disable RS0030 // the clock itself starts from the machine's local time
     public WallClock() : this(DateTime.Now) { }
+#pragma warning restore RS0030
 
     public WallClock(DateTime start) => Now = start;
 

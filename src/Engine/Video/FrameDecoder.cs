@@ -1,3 +1,4 @@
+using Engine.Timing;
 using System.Globalization;
 
 namespace Engine.Video;
@@ -66,6 +67,22 @@ internal sealed class FrameDecoder : IDisposable
     public bool HasFrame
     {
         get { lock (gate) return held is not null || queue.Count > 0; }
+    }
+
+    /// <summary>Blocks until a picture has arrived or decoding ended, at most <paramref name="milliseconds"/>; false when the time ran out.</summary>
+    public bool WaitForFirstFrame(int milliseconds)
+    {
+        var deadline = RealTimeClock.Milliseconds + milliseconds;
+        lock (gate)
+        {
+            while (held is null && queue.Count == 0 && !ended && !disposed)
+            {
+                var left = RealTimeClock.Left(deadline);
+                if (left == 0) return false;
+                Monitor.Wait(gate, left);
+            }
+        }
+        return true;
     }
 
     /// <summary>Starts decoding the file from <paramref name="startIndex"/>; null with an error when ffmpeg cannot start.</summary>
@@ -148,7 +165,7 @@ internal sealed class FrameDecoder : IDisposable
     /// </summary>
     public bool TryTake(long wanted, TimeSpan wait, out byte[] pixels, out long index)
     {
-        var deadline = wait > TimeSpan.Zero ? Environment.TickCount64 + (long)wait.TotalMilliseconds : 0;
+        var deadline = wait > TimeSpan.Zero ? RealTimeClock.Milliseconds + (long)wait.TotalMilliseconds : 0;
         lock (gate)
         {
             while (true)
@@ -162,7 +179,7 @@ internal sealed class FrameDecoder : IDisposable
                 }
                 if (held is { } h && h.Index >= wanted) break;
                 if (ended || disposed) break;
-                var left = deadline - Environment.TickCount64;
+                var left = deadline - RealTimeClock.Milliseconds;
                 if (left <= 0) break;
                 Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
             }

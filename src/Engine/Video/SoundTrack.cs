@@ -1,3 +1,5 @@
+using Engine.Threading;
+
 namespace Engine.Video;
 
 /// <summary>
@@ -43,6 +45,10 @@ internal sealed class SoundTrack : IDisposable
         extraction = Task.Run(() => Extract(fullPath, container, token), CancellationToken.None);
     }
 
+    /// <summary>Blocks until a started extraction has finished, at most <paramref name="milliseconds"/>; false when the time ran out.</summary>
+    public bool WaitForExtraction(int milliseconds) =>
+        extraction is not { IsCompleted: false } running || ((IAsyncResult)running).AsyncWaitHandle.WaitOne(milliseconds);
+
     /// <summary>Called once per frame by the player.</summary>
     /// <param name="run">The video is playing and its clock moves in this frame.</param>
     /// <param name="time">The video's time in seconds.</param>
@@ -57,7 +63,7 @@ internal sealed class SoundTrack : IDisposable
             if (muted && extraction is null) return;
             Warm();
             if (givenUp || extraction is null || !extraction.IsCompleted) return;
-            wavPath = extraction.IsCompletedSuccessfully ? extraction.Result : null;
+            wavPath = extraction.TryGetResult(out var extracted) ? extracted : null;
             if (wavPath is null)
             {
                 givenUp = true;
@@ -134,7 +140,7 @@ internal sealed class SoundTrack : IDisposable
         playing = false;
         TryDelete(wavPath);
         // an extraction still running deletes its own file once it sees the cancel
-        if (extraction is { IsCompletedSuccessfully: true, Result: { } done } && done != wavPath) TryDelete(done);
+        if (extraction.TryGetResult(out var done) && done is not null && done != wavPath) TryDelete(done);
         givenUp = true;
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Timing;
+using Engine.Threading;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -158,12 +160,15 @@ public sealed class VideoPlayer : Component
     /// preparation under way has its result for the next frame. For hosts that step frames faster
     /// than real time (tests, recordings); false when the limit ran out.
     /// </summary>
-    public bool WaitForPreparation(TimeSpan limit) => SpinWait.SpinUntil(() => phase switch
+    public bool WaitForPreparation(TimeSpan limit)
     {
-        Phase.Probing => probe?.IsCompleted ?? true,
-        Phase.Starting => decoder is null || decoder.Error is not null || decoder.HasFrame,
-        _ => true,
-    }, limit);
+        var deadline = RealTimeClock.Milliseconds + (long)limit.TotalMilliseconds;
+        if (phase == Phase.Probing && probe is { IsCompleted: false } running
+            && !((IAsyncResult)running).AsyncWaitHandle.WaitOne(RealTimeClock.Left(deadline))) return false;
+        if (phase == Phase.Starting && decoder is { } starting && !starting.WaitForFirstFrame(RealTimeClock.Left(deadline))) return false;
+        // the sound track is read beside the first pictures; a frame later it is heard
+        return sound is null || sound.WaitForExtraction(RealTimeClock.Left(deadline));
+    }
 
     /// <summary>Plays from the current time; prepares first when needed. After the end it starts from the beginning.</summary>
     public void Play()
@@ -261,7 +266,7 @@ public sealed class VideoPlayer : Component
 
     private void FinishProbe()
     {
-        var result = probe!.IsCompletedSuccessfully ? probe.Result : new VideoProbe.Result(null, "the probe failed");
+        var result = probe.TryGetResult(out var probed) ? probed! : new VideoProbe.Result(null, "the probe failed");
         probe = null;
         probeCancel?.Dispose();
         probeCancel = null;
@@ -276,7 +281,7 @@ public sealed class VideoPlayer : Component
         decoder = StartDecoder(0);
         if (decoder is null) return;
         phase = Phase.Starting;
-        startingSince = Environment.TickCount64;
+        startingSince = RealTimeClock.Milliseconds;
         CheckStarted();
     }
 
@@ -289,7 +294,7 @@ public sealed class VideoPlayer : Component
         }
         if (!decoder.HasFrame)
         {
-            if (Environment.TickCount64 - startingSince > StartLimit.TotalMilliseconds) Fail("decoding did not start in time");
+            if (RealTimeClock.Milliseconds - startingSince > StartLimit.TotalMilliseconds) Fail("decoding did not start in time");
             return;
         }
         ShowFrameAt(0);

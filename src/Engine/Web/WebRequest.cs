@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Sequences;
+using Engine.Timing;
 
 namespace Engine.Web;
 
@@ -285,7 +286,31 @@ public sealed class WebRequest : IWaitable
         ResponseCode = code;
         Bytes = body;
         Error = error;
-        isDone = true;
+        lock (gate)
+        {
+            isDone = true;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until the request is done or <paramref name="limit"/> of real time has passed; false
+    /// then. Only for a host that lets outside work finish between fixed steps (tests, recordings),
+    /// never for game code, which waits with <c>Wait.For(request)</c>.
+    /// </summary>
+    public bool WaitUntilDone(TimeSpan limit)
+    {
+        var deadline = RealTimeClock.Milliseconds + (long)limit.TotalMilliseconds;
+        lock (gate)
+        {
+            while (!isDone)
+            {
+                var left = RealTimeClock.Left(deadline);
+                if (left == 0) return false;
+                Monitor.Wait(gate, left);
+            }
+        }
+        return true;
     }
 
     private static bool IsHeaderSafe(string text) =>

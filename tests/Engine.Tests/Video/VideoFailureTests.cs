@@ -69,7 +69,7 @@ public class VideoFailureTests : IClassFixture<ClipFolder>
         if (viaPlay) rig.Player.Play();
         else rig.Player.Prepare();
         Assert.Empty(failures);
-        Assert.True(rig.Host.UntilWallTime(() => failures.Count > 0, 20), "no failure was reported");
+        Assert.True(rig.Host.Until(() => failures.Count > 0, 600), "no failure was reported");
         rig.Host.Frames(5);
 
         var why = Assert.Single(failures);

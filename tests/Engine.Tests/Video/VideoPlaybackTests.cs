@@ -28,7 +28,7 @@ public class VideoPlaybackTests : IClassFixture<ClipFolder>
         rig.Player.Prepare();
         Assert.False(rig.Player.IsPrepared);
         Assert.Equal(0, prepared);
-        Assert.True(rig.Host.UntilWallTime(() => rig.Player.IsPrepared, 20), "not prepared: " + rig.Player.LastError);
+        Assert.True(rig.Host.Until(() => rig.Player.IsPrepared, 600), "not prepared: " + rig.Player.LastError);
 
         Assert.Equal(1, prepared);
         Assert.InRange(rig.Player.Length, 0.95, 1.05);
@@ -172,7 +172,7 @@ public class VideoPlaybackTests : IClassFixture<ClipFolder>
 
         rig.Player.Play();
         Assert.True(rig.Player.IsPlaying);
-        Assert.True(rig.Host.UntilWallTime(() => firstPictures.Count == 2, 20), "not prepared again");
+        Assert.True(rig.Host.Until(() => firstPictures.Count == 2, 600), "not prepared again");
         Assert.Equal(0, firstPictures[1].Time);
         Assert.Equal(firstPictures[0].Pixels, firstPictures[1].Pixels);
         rig.Host.Frames(6);
@@ -284,7 +284,7 @@ public class VideoPlaybackTests : IClassFixture<ClipFolder>
     {
         using var rig = new VideoRig(clips.Pattern);
         rig.Player.autoPlay = true;
-        Assert.True(rig.Host.UntilWallTime(() => rig.Player.IsPrepared, 20), "not prepared: " + rig.Player.LastError);
+        Assert.True(rig.Host.Until(() => rig.Player.IsPrepared, 600), "not prepared: " + rig.Player.LastError);
         rig.Host.Frames(6);
         Assert.True(rig.Player.IsPlaying);
         Assert.True(rig.Player.Time > 0);

@@ -8,6 +8,20 @@ public class VideoProcessTests : IClassFixture<ClipFolder>
 
     public VideoProcessTests(ClipFolder clips) => this.clips = clips;
 
+    // the kill is sent at once; the process takes a moment to go, which the system tells us
+    private static bool ExitsWithin(int pid, TimeSpan limit)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.WaitForExit(limit);
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+    }
+
     private static bool IsGone(int pid)
     {
         try
@@ -61,7 +75,9 @@ public class VideoProcessTests : IClassFixture<ClipFolder>
                 break;
         }
 
-        Assert.True(rig.Host.UntilWallTime(() => pids.All(IsGone), 10), "a decoder process is still running");
+        rig.Host.Frame();
+        Assert.All(pids, pid => Assert.True(ExitsWithin(pid, TimeSpan.FromSeconds(10)), $"decoder process {pid} is still running"));
+        Assert.All(pids, pid => Assert.True(IsGone(pid), $"decoder process {pid} is still running"));
         Assert.DoesNotContain(rig.Player.DecoderProcessIds, pids.Contains);
     }
 }

@@ -12,7 +12,8 @@ internal sealed class VideoRig : IDisposable
     {
         World = new World();
         World.SetService(settings ?? new VideoSettings { WaitForFrames = true, Sound = false });
-        Host = new HeadlessHost(World);
+        // ffmpeg is a real peer: its answers are let in between the fixed steps
+        Host = new HeadlessHost(World) { WaitForOutsideWork = true };
         Object = World.CreateObject("video");
         Player = Object.Add<VideoPlayer>();
         Player.url = url;
@@ -28,11 +29,11 @@ internal sealed class VideoRig : IDisposable
 
     public PixelTexture Texture => Player.outputTexture!;
 
-    /// <summary>Steps frames until the player is prepared or has failed (bounded wall time: the probe is a real process).</summary>
+    /// <summary>Steps frames until the player is prepared or has failed (the host lets the probe and the decoder answer between frames).</summary>
     public void Prepare()
     {
         Player.Prepare();
-        Assert.True(Host.UntilWallTime(() => Player.IsPrepared || Player.LastError is not null, 20), "the player neither prepared nor failed");
+        Assert.True(Host.Until(() => Player.IsPrepared || Player.LastError is not null, 600), "the player neither prepared nor failed");
         Assert.True(Player.IsPrepared, "prepare failed: " + Player.LastError);
     }
 

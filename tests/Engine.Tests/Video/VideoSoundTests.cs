@@ -76,7 +76,7 @@ public class VideoSoundTests : IClassFixture<ClipFolder>
         rig.Player.looping = true;
         rig.Prepare();
         // the track is extracted while the video waits, so it is ready for the first picture
-        Assert.True(rig.Host.UntilWallTime(() => device.Opened.Count == 1, 20), "the sound was never opened");
+        Assert.True(rig.Host.Until(() => device.Opened.Count == 1, 600), "the sound was never opened");
         var sound = device.Opened[0];
         Assert.InRange(sound.Length, 0.95, 1.05);
         Assert.Equal(["volume 1"], sound.Log);
@@ -115,7 +115,7 @@ public class VideoSoundTests : IClassFixture<ClipFolder>
 
         rig.Player.Pause();
         rig.Player.SetTrackMuted(0, false);
-        Assert.True(rig.Host.UntilWallTime(() => device.Opened.Count == 1, 20), "the sound was never opened");
+        Assert.True(rig.Host.Until(() => device.Opened.Count == 1, 600), "the sound was never opened");
         rig.Player.Play();
         rig.Host.Frame();
         // it joins the video where the video is
@@ -143,7 +143,7 @@ public class VideoSoundTests : IClassFixture<ClipFolder>
         using var _ = rig;
         rig.Player.timing = VideoTiming.GameTime;
         rig.Prepare();
-        Assert.True(rig.Host.UntilWallTime(() => device.Opened.Count == 1, 20), "the sound was never opened");
+        Assert.True(rig.Host.Until(() => device.Opened.Count == 1, 600), "the sound was never opened");
         rig.Player.Play();
         rig.Host.Frames(10);
         rig.World.Clock.Scale = 0;

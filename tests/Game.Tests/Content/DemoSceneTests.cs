@@ -28,14 +28,14 @@ public sealed class DemoSceneTests
             Assert.True(world.Scenes.TryResolve("demo", out var index));
             Assert.Equal(DemoScene.Index, index);
             world.LoadSceneNow(index);
-            var host = new HeadlessHost(world);
+            var host = new HeadlessHost(world) { WaitForOutsideWork = true };
             var controller = world.FindFirst<DemoController>()!;
             var video = world.FindFirst<VideoPlayer>()!;
             var raw = video.Owner.Get<UiRawImage>()!;
 
             // the clip ships with the app and loops into the raw image
             Assert.True(File.Exists(video.url), video.url);
-            Assert.True(host.UntilWallTime(() => video.IsPrepared, 20), "the demo video never became prepared: " + video.LastError);
+            Assert.True(host.Until(() => video.IsPrepared, 600), "the demo video never became prepared: " + video.LastError);
             Assert.Same(video.outputTexture, raw.texture);
 
             // the scene on its own: automatic knocks and camera switches, the video looping past its end

@@ -113,9 +113,10 @@ public sealed class DataManagerTests
         using var t = new TestWorld();
         t.WriteBuiltIn(TestWorld.BuiltInRecord);
         t.UseBuiltInUrl(new Uri(t.BuiltIn).AbsoluteUri);
+        t.Host.WaitForOutsideWork = true;
 
         var data = t.AddDataManager();
-        Assert.True(t.Host.UntilWallTime(data.GetIsDone, 10));
+        Assert.True(t.Host.Until(data.GetIsDone, 600));
         Assert.Equal(TestWorld.BuiltInRecord, t.ReadPlayerFile());
 
         StartUp(t, data);
@@ -132,12 +133,14 @@ public sealed class DataManagerTests
 
         var data = t.AddDataManager();
         var startUp = data.StartSequence(data.WaitInit(null));
-        Assert.True(t.Host.UntilWallTime(() => t.Lines.Count(l => l == Waiting) >= 3, 10));
+        Assert.True(t.Host.Until(() => t.Lines.Count(l => l == Waiting) >= 3, 600));
         Assert.False(data.GetIsDone());
         Assert.False(File.Exists(t.PlayerFile));
 
+        // the answer comes once let go; from then on each frame lets it in before it runs
         server.Release();
-        Assert.True(t.Host.UntilWallTime(() => startUp.IsDone, 10));
+        t.Host.WaitForOutsideWork = true;
+        Assert.True(t.Host.Until(() => startUp.IsDone, 600));
 
         Assert.Single(server.Requests);
         Assert.Contains("New User", t.Lines);
@@ -156,9 +159,10 @@ public sealed class DataManagerTests
         using var server = LoopbackServer.Answering(code, reason, body);
         using var t = new TestWorld();
         t.UseBuiltInUrl(server.Url("/data"));
+        t.Host.WaitForOutsideWork = true;
 
         var data = t.AddDataManager();
-        Assert.True(t.Host.UntilWallTime(data.GetIsDone, 10));
+        Assert.True(t.Host.Until(data.GetIsDone, 600));
         StartUp(t, data);
 
         Assert.Contains(t.Errors, e => e.Contains("could not be fetched") && e.Contains(code.ToString(System.Globalization.CultureInfo.InvariantCulture)));

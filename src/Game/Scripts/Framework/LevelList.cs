@@ -1,3 +1,4 @@
+using Engine.Threading;
 using Engine.Core;
 
 /// <summary>The level templates in play order; level numbers past the end loop back to the start.</summary>
@@ -44,7 +45,7 @@ public class LevelList
         if (deferred is not null && deferred.Remove(template, out var build))
         {
             var ahead = preparing is not null && preparing.Remove(template, out var task) ? task : null;
-            template = ahead is { IsCompletedSuccessfully: true } ? ahead.Result : build();
+            template = ahead.TryGetResult(out var built) && built is not null ? built : build();
             all[index] = template;
         }
         return template;
