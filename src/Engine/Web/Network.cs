@@ -7,7 +7,11 @@ namespace Engine.Web;
 /// </summary>
 public sealed class Network
 {
+    /// <summary>The time limit of a request that names none, unless a network is given another.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(30);
+
     private volatile bool offline;
+    private long requestTimeoutTicks = DefaultRequestTimeout.Ticks;
 
     /// <summary>The instance used when a request is sent without one.</summary>
     public static Network Shared { get; } = new();
@@ -16,6 +20,13 @@ public sealed class Network
     {
         get => offline;
         set => offline = value;
+    }
+
+    /// <summary>Real-time limit of the requests sent through this network that set none of their own.</summary>
+    public TimeSpan RequestTimeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref requestTimeoutTicks));
+        set => Interlocked.Exchange(ref requestTimeoutTicks, value.Ticks);
     }
 
     public NetworkReach Reach => offline ? NetworkReach.None : NetworkReach.LocalNetwork;

@@ -14,8 +14,6 @@ public sealed class WebRequest : IWaitable
     private const string OfflineError = "offline";
     private const string AbortedError = "Request aborted";
 
-    private static long defaultTimeoutTicks = TimeSpan.FromSeconds(30).Ticks;
-
     private readonly HttpMethod method;
     private readonly HttpContent? content;
     private readonly IReadOnlyDictionary<string, string>? headers;
@@ -31,23 +29,22 @@ public sealed class WebRequest : IWaitable
         this.method = method;
         this.content = content;
         this.headers = headers;
-        Timeout = DefaultTimeout;
-    }
-
-    /// <summary>Time limit given to requests created from now on, in real time; 30 s unless changed.</summary>
-    public static TimeSpan DefaultTimeout
-    {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref defaultTimeoutTicks));
-        set => Interlocked.Exchange(ref defaultTimeoutTicks, value.Ticks);
     }
 
     public string Url { get; }
 
     public string Method => method.Method;
 
+    private TimeSpan? timeout;
+
     /// <summary>Real-time limit for the whole exchange, body included; taken when the request is sent.
+    /// Unless set, the sending network's <see cref="Network.RequestTimeout"/> (30 s by default).
     /// <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> means none.</summary>
-    public TimeSpan Timeout { get; set; }
+    public TimeSpan Timeout
+    {
+        get => timeout ?? Network.DefaultRequestTimeout;
+        set => timeout = value;
+    }
 
     public bool IsDone => isDone;
 
@@ -101,6 +98,7 @@ public sealed class WebRequest : IWaitable
     {
         ArgumentNullException.ThrowIfNull(network);
         if (Interlocked.CompareExchange(ref state, 1, 0) != 0) return this;
+        timeout ??= network.RequestTimeout;
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !HasExplicitScheme(Url))
         {

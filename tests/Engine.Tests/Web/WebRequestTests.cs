@@ -264,18 +264,17 @@ public class WebRequestTests
     }
 
     [Fact]
-    public void A_request_takes_the_default_time_limit_when_it_is_made()
+    public void A_request_takes_its_world_networks_time_limit_when_sent_unless_it_names_its_own()
     {
-        var before = WebRequest.DefaultTimeout;
+        using var world = new Engine.Core.World();
+        world.Network.Offline = true;
+        world.Network.RequestTimeout = TimeSpan.FromSeconds(45);
+        var own = WebRequest.Get("http://127.0.0.1/");
+        own.Timeout = TimeSpan.FromSeconds(5);
+
         Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.Get("http://127.0.0.1/").Timeout);
-        try
-        {
-            WebRequest.DefaultTimeout = TimeSpan.FromSeconds(45);
-            Assert.Equal(TimeSpan.FromSeconds(45), WebRequest.Get("http://127.0.0.1/").Timeout);
-        }
-        finally
-        {
-            WebRequest.DefaultTimeout = before;
-        }
+        Assert.Equal(TimeSpan.FromSeconds(45), world.Send(WebRequest.Get("http://127.0.0.1/")).Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(5), world.Send(own).Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(30), new Network().RequestTimeout);
     }
 }
