@@ -13,7 +13,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void RunOptionsAreReadFromTheCommandLine()
+    public void Run_options_are_read_from_the_command_line()
     {
         var (exit, o, _) = Parse("run", "--frames", "120", "--step", "0.02", "--offline", "--seed", "7",
             "--scene", "game", "--size", "600x1000", "--screenshot", "10:/tmp/a.png", "--screenshot", "20:/tmp/b.png");
@@ -39,7 +39,7 @@ public class CommandLineTests
     [InlineData("--input", "/no/such/file.txt", "no file at")]
     [InlineData("--server", "ftp://x", "is not an http or https URL")]
     [InlineData("--screenshot", "10:/tmp/a.png", "--screenshot needs a window and cannot be used with --headless", "--headless")]
-    public void BadArgumentsGiveAClearMessageAndANonZeroExit(string option, string value, string expected, string? also = null)
+    public void Bad_arguments_give_a_clear_message_and_a_non_zero_exit(string option, string value, string expected, string? also = null)
     {
         var (exit, o, errors) = Parse(also is null ? ["run", option, value] : ["run", also, option, value]);
         Assert.NotEqual(0, exit);
@@ -48,7 +48,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunOfAFixedNumberOfFramesExitsZero()
+    public void Headless_run_of_a_fixed_number_of_frames_exits_zero()
     {
         using var dir = new TempDir();
         var err = new StringWriter();
@@ -58,7 +58,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void MalformedInputScriptStopsTheRunWithItsLineNumber()
+    public void Malformed_input_script_stops_the_run_with_its_line_number()
     {
         using var dir = new TempDir();
         var script = System.IO.Path.Combine(dir.Path, "in.txt");
@@ -70,7 +70,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void FirstStartCopiesThePlayerRecordFromABuiltInFolderGivenAsAUrl()
+    public void First_start_copies_the_player_record_from_a_built_in_folder_given_as_a_url()
     {
         using var dir = new TempDir();
         var shipped = System.IO.Path.Combine(dir.Path, "shipped");
@@ -92,7 +92,7 @@ public class CommandLineTests
     [InlineData(new[] { "mediation.colour=red" }, null, null, "--platform-set: no platform setting 'mediation.colour'")]
     [InlineData(new string[0], "{\"remote.fetch\": 3", null, "--platform-settings:")]
     [InlineData(new string[0], null, "", "--advertising-id: attribution.advertisingId: '' is not valid")]
-    public void BadPlatformSettingsStopTheRunWithOneClearLine(string[] sets, string? file, string? advertisingId, string expected)
+    public void Bad_platform_settings_stop_the_run_with_one_clear_line(string[] sets, string? file, string? advertisingId, string expected)
     {
         using var dir = new TempDir();
         string? path = null;
@@ -112,7 +112,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void PlatformSettingsApplyTheFileThenEachSetThenTheAdvertisingId()
+    public void Platform_settings_apply_the_file_then_each_set_then_the_advertising_id()
     {
         using var dir = new TempDir();
         var path = System.IO.Path.Combine(dir.Path, "platform.json");
@@ -127,7 +127,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void UnknownSceneIsRefused()
+    public void Unknown_scene_is_refused()
     {
         using var dir = new TempDir();
         var err = new StringWriter();

@@ -13,7 +13,7 @@ public class SdkConfigTests
     }
 
     [Fact]
-    public void AConfigFileReplacesTheShippedAssetForTheRun()
+    public void A_config_file_replaces_the_shipped_asset_for_the_run()
     {
         using var dir = new TempDir();
         var path = Write(dir, "{\"maxSDK_key\":\"my-key\",\"usePevoAds\":true,\"reviewStartLevel\":2,\"adjustEvents\":[{\"Key\":\"lvl_completed\",\"Value\":\"abc\"}]}");
@@ -29,7 +29,7 @@ public class SdkConfigTests
     }
 
     [Fact]
-    public void WithoutAConfigFileTheShippedAssetIsRead()
+    public void Without_a_config_file_the_shipped_asset_is_read()
     {
         using var dir = new TempDir();
         using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = dir.Path, EchoConsole = false });
@@ -45,7 +45,7 @@ public class SdkConfigTests
     [InlineData("null", "its JSON is null, not an object")]
     [InlineData("{\"usePevoAds\": \"yes\"}", "is not a configuration")]
     [InlineData("{\"reviewStartLevel\": 2.5}", "is not a configuration")]
-    public void AFileThatIsNotAConfigurationStopsTheRunWithAClearErrorAndANonZeroExit(string text, string expected)
+    public void A_file_that_is_not_a_configuration_stops_the_run_with_a_clear_error_and_a_non_zero_exit(string text, string expected)
     {
         using var dir = new TempDir();
         var path = Write(dir, text);
@@ -60,7 +60,7 @@ public class SdkConfigTests
     }
 
     [Fact]
-    public void AFieldTheConfigurationDoesNotHaveIsNamedAndTheRunGoesOn()
+    public void A_field_the_configuration_does_not_have_is_named_and_the_run_goes_on()
     {
         using var dir = new TempDir();
         var path = Write(dir, "{\"usePevoAd\":true,\"bundleId\":\"x\"}");
@@ -73,7 +73,7 @@ public class SdkConfigTests
     }
 
     [Fact]
-    public void AMissingConfigFileIsRefusedByTheCommandLine()
+    public void A_missing_config_file_is_refused_by_the_command_line()
     {
         RunOptions? seen = null;
         var result = CommandLine.Build(o => { seen = o; return 0; }).Parse(["run", "--sdk-config", "/no/such/config.json"]);

@@ -31,6 +31,7 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly Scene survivors = new(-1, "survivors", survivor: true);
     private readonly List<WebRequest> inFlight = new();
+    private readonly List<Task> outsideTasks = new();
     private int? pendingSceneLoad;
     private bool disposed;
     private Contact deliveringContact;
@@ -125,6 +126,34 @@ public sealed class World : IDisposable
         {
             inFlight.RemoveAll(static r => r.IsDone);
             return inFlight;
+        }
+    }
+
+    /// <summary>
+    /// Notes work an outside SDK runs off the main thread (a task whose end posts to
+    /// <see cref="MainThread"/> or changes what a later frame reads), so a headless host that lets
+    /// outside work finish between fixed steps waits for it too. Safe from any thread.
+    /// </summary>
+    public void TrackOutsideWork(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        lock (outsideTasks)
+        {
+            outsideTasks.RemoveAll(static t => t.IsCompleted);
+            if (!task.IsCompleted) outsideTasks.Add(task);
+        }
+    }
+
+    /// <summary>Tasks noted with <see cref="TrackOutsideWork"/> that have not finished yet (a copy).</summary>
+    public IReadOnlyList<Task> OutsideWorkInFlight
+    {
+        get
+        {
+            lock (outsideTasks)
+            {
+                outsideTasks.RemoveAll(static t => t.IsCompleted);
+                return outsideTasks.ToArray();
+            }
         }
     }
 

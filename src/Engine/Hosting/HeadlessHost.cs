@@ -26,7 +26,8 @@ public sealed class HeadlessHost : FrameHost
     public float Step { get; set; }
 
     /// <summary>
-    /// Lets outside work under way (this world's web requests, videos being prepared) finish before
+    /// Lets outside work under way (this world's web requests, tasks noted with
+    /// <see cref="World.TrackOutsideWork"/>, videos being prepared) finish before
     /// each frame, within <see cref="OutsideLimit"/> of real time, so a test that talks to a real
     /// peer (a loopback server, ffmpeg) sees its answers on the same frames every run. Off by default.
     /// </summary>
@@ -44,6 +45,9 @@ public sealed class HeadlessHost : FrameHost
 
     private void SettleOutsideWork()
     {
+        foreach (var task in World.OutsideWorkInFlight.ToArray())
+            if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(OutsideLimit))
+                World.Console.Error($"outside work did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
         foreach (var request in World.RequestsInFlight.ToArray())
             if (!request.WaitUntilDone(OutsideLimit))
                 World.Console.Error($"{request.Method} {request.Url} did not finish within {OutsideLimit.TotalSeconds:0} s of real time");

@@ -104,7 +104,7 @@ public sealed class PlatformUplink : IFrameSystem
         inFlight = true;
         var body = Serialise(batch);
         var url = PlatformHttp.Base(ServerUrl) + TrafficPath;
-        _ = Task.Run(async () =>
+        var sending = Task.Run(async () =>
         {
             try
             {
@@ -134,6 +134,7 @@ public sealed class PlatformUplink : IFrameSystem
                 inFlight = false;
             }
         });
+        world.TrackOutsideWork(sending);
     }
 
     // a failed batch goes back in front, in its order, so the server sees the records as they happened

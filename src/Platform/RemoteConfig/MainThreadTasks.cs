@@ -12,7 +12,7 @@ public static class MainThreadTasks
     public static Task ContinueOnMainThread(this Task task, World world, Action<Task> continuation)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => world.MainThread.Post(() =>
+        var posting = task.ContinueWith(t => world.MainThread.Post(() =>
         {
             try
             {
@@ -25,6 +25,7 @@ public static class MainThreadTasks
                 throw;
             }
         }), TaskScheduler.Default);
+        world.TrackOutsideWork(posting);
         return done.Task;
     }
 

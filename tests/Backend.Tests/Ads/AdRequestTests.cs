@@ -16,7 +16,7 @@ public sealed class AdRequestTests
     ];
 
     [Fact]
-    public async Task AnswerIsOneAdDataWithItsNineStringFieldsInOrder()
+    public async Task Answer_is_one_ad_data_with_its_nine_string_fields_in_order()
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -44,7 +44,7 @@ public sealed class AdRequestTests
     }
 
     [Fact]
-    public async Task FittingGamesTakeTurnsAndAGameNeverPromotesItself()
+    public async Task Fitting_games_take_turns_and_a_game_never_promotes_itself()
     {
         await using var host = await BackendHost.StartAsync();
         const string jellyStack = "com.sweetfactory.jellystack";
@@ -74,7 +74,7 @@ public sealed class AdRequestTests
 
     [Theory]
     [MemberData(nameof(NoFitCases))]
-    public async Task AnswerIsTheTextNullWhenNoGameFits(string bundleId, string language, string? expectedGame)
+    public async Task Answer_is_the_text_null_when_no_game_fits(string bundleId, string language, string? expectedGame)
     {
         using var catalogue = new CatalogueFolder(("solo", "com.only.game", ["German", "English"]));
         await using var host = await BackendHost.StartAsync(catalogue.Setting);
@@ -105,7 +105,7 @@ public sealed class AdRequestTests
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public async Task RequestThatIsNotTheFormIsRefusedWith400(string contentType, string body, string fragment)
+    public async Task Request_that_is_not_the_form_is_refused_with_400(string contentType, string body, string fragment)
     {
         await using var host = await BackendHost.StartAsync();
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));

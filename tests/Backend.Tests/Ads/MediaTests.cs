@@ -10,7 +10,7 @@ public sealed class MediaTests
     [InlineData("icon", "image/png")]
     [InlineData("videoLink", "video/mp4")]
     [InlineData("endCardLink", "video/mp4")]
-    public async Task MediaNamedByAnAdAreServedWithTheirContentType(string field, string contentType)
+    public async Task Media_named_by_an_ad_are_served_with_their_content_type(string field, string contentType)
     {
         await using var host = await BackendHost.StartAsync();
         var ad = await (await host.Client.AskAdAsync("com.test.sugar", "English")).JsonAsync();
@@ -31,7 +31,7 @@ public sealed class MediaTests
     }
 
     [Fact]
-    public async Task VideoAnswersRangeRequests()
+    public async Task Video_answers_range_requests()
     {
         await using var host = await BackendHost.StartAsync();
         var ad = await (await host.Client.AskAdAsync("com.test.sugar", "English")).JsonAsync();
@@ -57,7 +57,7 @@ public sealed class MediaTests
     [InlineData("/media/catalogue.json")]
     [InlineData("/media/..%2Fcatalogue.json")]
     [InlineData("/media/%2E%2E%2F%2E%2E%2Fappsettings.json")]
-    public async Task OnlyFilesTheCatalogueNamesAreServed(string path)
+    public async Task Only_files_the_catalogue_names_are_served(string path)
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -67,7 +67,7 @@ public sealed class MediaTests
     }
 
     [Fact]
-    public void ShippedMediaStayUnderTwoMegabytesInAll()
+    public void Shipped_media_stay_under_two_megabytes_in_all()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "Promo");
         var media = Directory.GetFiles(folder).Where(f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".mp4", StringComparison.Ordinal)).ToList();

@@ -14,7 +14,7 @@ public sealed class TrackerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task FilledImpressionTemplateIsRecorded(bool rewarded)
+    public async Task Filled_impression_template_is_recorded(bool rewarded)
     {
         await using var host = await BackendHost.StartAsync();
         var ad = await (await host.Client.AskAdAsync("com.test.sugar", "English")).JsonAsync();
@@ -32,7 +32,7 @@ public sealed class TrackerTests
     }
 
     [Fact]
-    public async Task FilledClickTemplateIsRecordedAndLeadsToTheGamesStorePage()
+    public async Task Filled_click_template_is_recorded_and_leads_to_the_games_store_page()
     {
         await using var host = await BackendHost.StartAsync();
         var ad = await (await host.Client.AskAdAsync("com.test.sugar", "English")).JsonAsync();
@@ -55,7 +55,7 @@ public sealed class TrackerTests
     [InlineData("/api/PevoAds/Impression/no-such-game/com.a/interstitial/a+b")]
     [InlineData("/api/PevoAds/Click/no-such-game/com.a/interstitial/a+b")]
     [InlineData("/store/no-such-game")]
-    public async Task TrackersOfAnUnknownGameAnswer404AndRecordNothing(string path)
+    public async Task Trackers_of_an_unknown_game_answer_404_and_record_nothing(string path)
     {
         await using var host = await BackendHost.StartAsync();
 

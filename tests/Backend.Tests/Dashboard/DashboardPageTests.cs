@@ -24,7 +24,7 @@ public sealed class DashboardPageTests
     }
 
     [Fact]
-    public async Task DashboardShowsARecordUploadedWhileItIsOpenAndKeepsUploadedTextAsText()
+    public async Task Dashboard_shows_a_record_uploaded_while_it_is_open_and_keeps_uploaded_text_as_text()
     {
         await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
         using var playwright = await Playwright.CreateAsync();

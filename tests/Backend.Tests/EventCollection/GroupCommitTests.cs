@@ -19,7 +19,7 @@ public sealed class GroupCommitTests : IDisposable
     }
 
     [Fact]
-    public async Task WritesQueuedTogetherShareOneTransactionAndABadOneLeavesNoTrace()
+    public async Task Writes_queued_together_share_one_transaction_and_a_bad_one_leaves_no_trace()
     {
         var before = database.GroupsCommitted;
         Task<int> first, bad, last;
@@ -45,7 +45,7 @@ public sealed class GroupCommitTests : IDisposable
     }
 
     [Fact]
-    public async Task TheSameUploadTwiceInOneGroupIsStoredOnce()
+    public async Task The_same_upload_twice_in_one_group_is_stored_once()
     {
         var store = new EventStore(database);
         var body = TrackerBody.Build([TrackerRecord.Event("a"), TrackerRecord.Event("b")], [TrackerRecord.Revenue("N")]);

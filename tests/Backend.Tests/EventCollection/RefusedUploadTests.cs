@@ -53,7 +53,7 @@ public sealed class RefusedUploadTests
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task BadBodyIsRefusedWith400AndAClearMessageAndStoresNothing(string label, byte[] body, string fragment)
+    public async Task Bad_body_is_refused_with_400_and_a_clear_message_and_stores_nothing(string label, byte[] body, string fragment)
     {
         await using var host = await BackendHost.StartAsync();
         await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("kept")));
@@ -73,7 +73,7 @@ public sealed class RefusedUploadTests
     [InlineData("text/plain")]
     [InlineData("application/x-www-form-urlencoded")]
     [InlineData(null)]
-    public async Task UploadThatIsNotMarkedAsJsonIsRefusedWith415(string? contentType)
+    public async Task Upload_that_is_not_marked_as_json_is_refused_with_415(string? contentType)
     {
         await using var host = await BackendHost.StartAsync();
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(TrackerBody.Events(TrackerRecord.Event("a"))));
@@ -90,7 +90,7 @@ public sealed class RefusedUploadTests
     }
 
     [Fact]
-    public async Task JsonWithCharsetIsAccepted()
+    public async Task Json_with_charset_is_accepted()
     {
         await using var host = await BackendHost.StartAsync();
         var content = new StringContent(TrackerBody.Events(TrackerRecord.Event("a")), Encoding.UTF8, "application/json");
@@ -104,7 +104,7 @@ public sealed class RefusedUploadTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task BodyAboveTheCapGets413WithOrWithoutALength(bool withLength)
+    public async Task Body_above_the_cap_gets_413_with_or_without_a_length(bool withLength)
     {
         await using var host = await BackendHost.StartAsync("MaxUploadBytes=4096");
         var small = TrackerBody.Events(TrackerRecord.Event("small"));

@@ -9,7 +9,7 @@ public sealed class UploadStorageTests
     private static readonly DateTimeOffset Noon = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     [Fact]
-    public async Task UploadedRecordsAreStoredWithTheirFieldsAndTheTimeTheyArrived()
+    public async Task Uploaded_records_are_stored_with_their_fields_and_the_time_they_arrived()
     {
         var clock = new FixedClock(Noon);
         await using var host = await BackendHost.StartAsync(clock);
@@ -41,7 +41,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task EventsOnlyUploadWithEmptyRevenueBundleIsAccepted()
+    public async Task Events_only_upload_with_empty_revenue_bundle_is_accepted()
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -53,7 +53,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task RepeatedUploadIsStoredOnce()
+    public async Task Repeated_upload_is_stored_once()
     {
         await using var host = await BackendHost.StartAsync();
         var body = TrackerBody.Build([TrackerRecord.Event("a"), TrackerRecord.Event("b")], [TrackerRecord.Revenue("N")]);
@@ -70,7 +70,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task ResentBundleWithNewTimeOfSendAndMoreRecordsStoresOnlyTheNewOnes()
+    public async Task Resent_bundle_with_new_time_of_send_and_more_records_stores_only_the_new_ones()
     {
         // after a lost answer the tracker sends its file again, stamped anew, with the records logged meanwhile appended
         await using var host = await BackendHost.StartAsync();
@@ -86,7 +86,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task EqualRecordsInOneBundleAreAllKeptAndStillStoredOnceWhenResent()
+    public async Task Equal_records_in_one_bundle_are_all_kept_and_still_stored_once_when_resent()
     {
         await using var host = await BackendHost.StartAsync();
         var tap = TrackerRecord.Event("button_tap");
@@ -100,7 +100,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task RecordsOfAnotherDeviceAreNotTakenForDuplicates()
+    public async Task Records_of_another_device_are_not_taken_for_duplicates()
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -111,7 +111,7 @@ public sealed class UploadStorageTests
     }
 
     [Fact]
-    public async Task RecordsSurviveARestartOnTheSameDataFolder()
+    public async Task Records_survive_a_restart_on_the_same_data_folder()
     {
         var folder = BackendHost.NewDataFolder();
         try

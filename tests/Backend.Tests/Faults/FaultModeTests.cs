@@ -48,7 +48,7 @@ public sealed class FaultModeTests
 
     [Theory]
     [MemberData(nameof(Endpoints))]
-    public async Task StatusFaultAnswersThatStatusAndTheEndpointDoesNothing(string endpoint)
+    public async Task Status_fault_answers_that_status_and_the_endpoint_does_nothing(string endpoint)
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -68,7 +68,7 @@ public sealed class FaultModeTests
     [Theory]
     [InlineData("drop")]
     [InlineData("hang")]
-    public async Task DropAndHangGiveTheClientNoAnswerAndStoreNothing(string mode)
+    public async Task Drop_and_hang_give_the_client_no_answer_and_store_nothing(string mode)
     {
         await using var host = await BackendHost.StartAsync();
         using var client = new HttpClient { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(1) };
@@ -82,7 +82,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task DropAfterStoresTheUploadButLosesTheAnswerAndTheResendIsStoredOnce()
+    public async Task Drop_after_stores_the_upload_but_loses_the_answer_and_the_resend_is_stored_once()
     {
         await using var host = await BackendHost.StartAsync();
         var body = TrackerBody.Events(TrackerRecord.Event("a"), TrackerRecord.Event("b"));
@@ -99,7 +99,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task SlowFaultAnswersNormallyButNotBeforeItsDelay()
+    public async Task Slow_fault_answers_normally_but_not_before_its_delay()
     {
         await using var host = await BackendHost.StartAsync();
         var watch = Stopwatch.StartNew();
@@ -115,7 +115,7 @@ public sealed class FaultModeTests
     [InlineData("geocoding")]
     [InlineData("ads")]
     [InlineData("media")]
-    public async Task GarbageFaultAnswers200WithABodyThatIsNotJson(string endpoint)
+    public async Task Garbage_fault_answers_200_with_a_body_that_is_not_json(string endpoint)
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -132,7 +132,7 @@ public sealed class FaultModeTests
     [InlineData("200")]
     [InlineData("slow:soon")]
     [InlineData("")]
-    public async Task UnknownModeInTheHeaderIsRefusedWith400(string mode)
+    public async Task Unknown_mode_in_the_header_is_refused_with_400(string mode)
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -143,7 +143,7 @@ public sealed class FaultModeTests
     }
 
     [Fact]
-    public async Task TheHeaderHasNoEffectOnTheDashboard()
+    public async Task The_header_has_no_effect_on_the_dashboard()
     {
         await using var host = await BackendHost.StartAsync();
         var request = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard");

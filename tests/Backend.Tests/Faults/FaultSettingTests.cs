@@ -6,7 +6,7 @@ namespace Backend.Tests.Faults;
 public sealed class FaultSettingTests
 {
     [Fact]
-    public async Task StandingFaultFromTheSettingsHitsOnlyItsEndpoint()
+    public async Task Standing_fault_from_the_settings_hits_only_its_endpoint()
     {
         await using var host = await BackendHost.StartAsync("Faults:geocoding=503");
 
@@ -21,7 +21,7 @@ public sealed class FaultSettingTests
     [Theory]
     [InlineData("Faults:nowhere=500", "names no endpoint")]
     [InlineData("Faults:geocoding=sometimes", "must be")]
-    public void BadFaultSettingStopsTheStart(string setting, string fragment)
+    public void Bad_fault_setting_stops_the_start(string setting, string fragment)
     {
         var error = Assert.Throws<InvalidOperationException>(() =>
             Backend.BackendApp.Build(BackendHost.Arguments(BackendHost.NewDataFolder(), setting)));
@@ -30,7 +30,7 @@ public sealed class FaultSettingTests
     }
 
     [Fact]
-    public async Task CountedFaultSetWhileRunningLastsForItsCount()
+    public async Task Counted_fault_set_while_running_lasts_for_its_count()
     {
         await using var host = await BackendHost.StartAsync("FaultControl=true");
         var body = TrackerBody.Events(TrackerRecord.Event("a"));
@@ -49,7 +49,7 @@ public sealed class FaultSettingTests
     }
 
     [Fact]
-    public async Task FaultSetWhileRunningStaysUntilCleared()
+    public async Task Fault_set_while_running_stays_until_cleared()
     {
         await using var host = await BackendHost.StartAsync("FaultControl=true");
 
@@ -67,7 +67,7 @@ public sealed class FaultSettingTests
     [InlineData("/_faults/nowhere?mode=500", HttpStatusCode.NotFound)]
     [InlineData("/_faults/ads?mode=often", HttpStatusCode.BadRequest)]
     [InlineData("/_faults/ads?mode=500&count=0", HttpStatusCode.BadRequest)]
-    public async Task BadFaultControlRequestIsRefused(string path, HttpStatusCode expected)
+    public async Task Bad_fault_control_request_is_refused(string path, HttpStatusCode expected)
     {
         await using var host = await BackendHost.StartAsync("FaultControl=true");
 
@@ -78,7 +78,7 @@ public sealed class FaultSettingTests
     }
 
     [Fact]
-    public async Task FaultControlIsOffUnlessTheSettingTurnsItOn()
+    public async Task Fault_control_is_off_unless_the_setting_turns_it_on()
     {
         await using var host = await BackendHost.StartAsync();
 

@@ -22,7 +22,7 @@ public sealed class ReverseGeocodingTests
     [InlineData("GB", "United Kingdom of Great Britain and Northern Ireland (the)")]
     [InlineData("JP", "Japan")]
     [InlineData("BR", "Brazil")]
-    public async Task AnswerIsTheLocationOfTheCountryTheSettingNames(string code, string name)
+    public async Task Answer_is_the_location_of_the_country_the_setting_names(string code, string name)
     {
         await using var host = await BackendHost.StartAsync("Country=" + code);
 
@@ -52,7 +52,7 @@ public sealed class ReverseGeocodingTests
     }
 
     [Fact]
-    public async Task NoneAnswersWithAnEmptyCountry()
+    public async Task None_answers_with_an_empty_country()
     {
         await using var host = await BackendHost.StartAsync("Country=none");
 
@@ -64,7 +64,7 @@ public sealed class ReverseGeocodingTests
     }
 
     [Fact]
-    public void UnknownCountryStopsTheStartAndNamesTheChoices()
+    public void Unknown_country_stops_the_start_and_names_the_choices()
     {
         var error = Assert.Throws<InvalidOperationException>(() =>
             Backend.BackendApp.Build(BackendHost.Arguments(BackendHost.NewDataFolder(), "Country=XX")));

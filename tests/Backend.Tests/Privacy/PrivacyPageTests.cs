@@ -6,7 +6,7 @@ namespace Backend.Tests.Privacy;
 public sealed class PrivacyPageTests
 {
     [Fact]
-    public async Task PrivacyPageIsPlainHtml()
+    public async Task Privacy_page_is_plain_html()
     {
         await using var host = await BackendHost.StartAsync();
 

@@ -10,7 +10,7 @@ public sealed class RemoteValuesTests
     private static string FileIn(BackendHost host) => System.IO.Path.Combine(host.DataFolder, "remote-values.json");
 
     [Fact]
-    public async Task FirstStartSeedsAnEditableFileWithTheAdsInterval()
+    public async Task First_start_seeds_an_editable_file_with_the_ads_interval()
     {
         await using var host = await BackendHost.StartAsync();
 
@@ -21,7 +21,7 @@ public sealed class RemoteValuesTests
     }
 
     [Fact]
-    public async Task AnEditShowsOnTheNextRequest()
+    public async Task An_edit_shows_on_the_next_request()
     {
         await using var host = await BackendHost.StartAsync();
         await host.Client.GetAsync(Path);
@@ -48,7 +48,7 @@ public sealed class RemoteValuesTests
     [InlineData("[1, 2]")]
     [InlineData("{ \"ads_interval\": { \"value\": 30 } }")]
     [InlineData("{ \"ads_interval\": 30, \"ads_interval\": 40 }")]
-    public async Task ABrokenFileAnswers503WithTheReasonAndIsLeftAsItIs(string broken)
+    public async Task A_broken_file_answers_503_with_the_reason_and_is_left_as_it_is(string broken)
     {
         await using var host = await BackendHost.StartAsync();
         await File.WriteAllTextAsync(FileIn(host), broken);
@@ -61,7 +61,7 @@ public sealed class RemoteValuesTests
     }
 
     [Fact]
-    public async Task AnExistingFileIsNotReplacedAtStart()
+    public async Task An_existing_file_is_not_replaced_at_start()
     {
         var file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);

@@ -40,7 +40,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TheTriggerWinChangesTheStateOnceAndIsUsedUp()
+    public void The_trigger_win_changes_the_state_once_and_is_used_up()
     {
         var (_, host, obj, animator) = Setup();
         Assert.Equal("idle", animator.CurrentStateName(0));
@@ -57,7 +57,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TheBoolIsRunningSwitchesBetweenStatesBothWays()
+    public void The_bool_is_running_switches_between_states_both_ways()
     {
         var (_, host, obj, animator) = Setup();
 
@@ -84,7 +84,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void PlayJumpsToTheStateAtOnceAndAClipEndTransitionLeavesIt()
+    public void Play_jumps_to_the_state_at_once_and_a_clip_end_transition_leaves_it()
     {
         var (world, host, obj, animator) = Setup();
         animator.SetBool("isRunning", true);
@@ -113,7 +113,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ACrossFadeBlendsFromThePoseItLeaves()
+    public void A_cross_fade_blends_from_the_pose_it_leaves()
     {
         var faded = new StateMachineBuilder()
             .State("idle", Hold("idle", 0))
@@ -134,7 +134,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void LayersRunTheirOwnStatesAndALaterLayerWins()
+    public void Layers_run_their_own_states_and_a_later_layer_wins()
     {
         var layered = new StateMachineBuilder()
             .State("idle", Hold("idle", 0))
@@ -160,7 +160,7 @@ public class AnimatorTests
     [InlineData("unknown target")]
     [InlineData("duplicate state")]
     [InlineData("empty layer")]
-    public void BrokenStateMachinesAreRefusedWhenBuilt(string fault)
+    public void Broken_state_machines_are_refused_when_built(string fault)
     {
         var b = new StateMachineBuilder().State("idle", null);
         Action build = fault switch
@@ -173,7 +173,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TemplateCopiesKeepTheirOwnParameters()
+    public void Template_copies_keep_their_own_parameters()
     {
         var (world, host, obj, animator) = Setup();
         var copy = world.CopyTemplate(obj);

@@ -31,7 +31,7 @@ public class ClipPlayerTests
     [InlineData(88, 2f, 0.9333f, true)]
     [InlineData(92, 2f, 1f, false)]
     [InlineData(200, 2f, 1f, false)]
-    public void AClipMovesItsObjectBetweenKeysAtTheRightTimesAndThenStops(int frames, float x, float y, bool playing)
+    public void A_clip_moves_its_object_between_keys_at_the_right_times_and_then_stops(int frames, float x, float y, bool playing)
     {
         var (_, host, obj, player) = Setup(Slide);
         obj.Placement.LocalPosition = new Vector3(9, 9, 9);
@@ -45,7 +45,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void CurvesReachDescendantsByPathAndTurnByEulerAngles()
+    public void Curves_reach_descendants_by_path_and_turn_by_euler_angles()
     {
         var world = new World();
         var host = new HeadlessHost(world);
@@ -71,7 +71,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void ALoopingClipStartsOverStopHoldsThePoseAndTimeScaleZeroFreezesIt()
+    public void A_looping_clip_starts_over_stop_holds_the_pose_and_time_scale_zero_freezes_it()
     {
         var spin = AnimationClip.Create("bob")
             .Position("", (0f, Vector3.Zero), (1f, new Vector3(0, 1, 0)))
@@ -97,7 +97,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void SmoothAndStepInterpolationKeepToTheirKeys()
+    public void Smooth_and_step_interpolation_keep_to_their_keys()
     {
         var clip = AnimationClip.Create("mixed")
             .Position("", Interpolation.Smooth, (0f, Vector3.Zero), (1f, new Vector3(1, 0, 0)), (2f, new Vector3(3, 0, 0)))
@@ -118,7 +118,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void MissingClipsAndPathsAreReportedAndTheRestStillPlays()
+    public void Missing_clips_and_paths_are_reported_and_the_rest_still_plays()
     {
         var clip = AnimationClip.Create("partial")
             .Position("Lid", (0f, Vector3.Zero), (1f, Vector3.One))
@@ -136,7 +136,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void ACopyOfAPlayingObjectAnimatesItselfAndNotTheOriginal()
+    public void A_copy_of_a_playing_object_animates_itself_and_not_the_original()
     {
         var (world, host, obj, player) = Setup(Slide);
         player.Play();
@@ -151,7 +151,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
-    public void PlayOnEnableStartsTheDefaultClipEachTimeTheObjectIsActivated()
+    public void Play_on_enable_starts_the_default_clip_each_time_the_object_is_activated()
     {
         var world = new World();
         var host = new HeadlessHost(world);

@@ -33,7 +33,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HooksRunInTheDocumentedOrderAcrossFrames()
+    public void Hooks_run_in_the_documented_order_across_frames()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();
@@ -60,7 +60,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsAddedFromInsideEveryHookStartOnTheNextFrame()
+    public void Components_added_from_inside_every_hook_start_on_the_next_frame()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();
@@ -95,7 +95,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentOnInactiveObjectIsCreatedWhenFirstActivated()
+    public void Component_on_inactive_object_is_created_when_first_activated()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();
@@ -113,7 +113,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyedObjectsVanishAtTheEndOfTheFrameAndCountAsAbsent()
+    public void Destroyed_objects_vanish_at_the_end_of_the_frame_and_count_as_absent()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();
@@ -136,7 +136,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingAComponentLeavesItsObject()
+    public void Destroying_a_component_leaves_its_object()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();
@@ -151,7 +151,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TimedDestructionUsesGameTime()
+    public void Timed_destruction_uses_game_time()
     {
         var (world, host) = NewWorld();
         var obj = world.CreateObject("o");
@@ -163,7 +163,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HookExceptionsGoToTheConsoleAndOtherComponentsStillRun()
+    public void Hook_exceptions_go_to_the_console_and_other_components_still_run()
     {
         var (world, host) = NewWorld();
         var log = new List<string>();

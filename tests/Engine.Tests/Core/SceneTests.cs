@@ -29,7 +29,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void LoadingASceneReplacesItAtTheEndOfTheFrameWhileSurvivorsStay()
+    public void Loading_a_scene_replaces_it_at_the_end_of_the_frame_while_survivors_stay()
     {
         var world = TwoScenes();
         var host = new HeadlessHost(world);
@@ -51,7 +51,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ScenesResolveByIndexOrName()
+    public void Scenes_resolve_by_index_or_name()
     {
         var world = TwoScenes();
         Assert.True(world.Scenes.TryResolve("game", out var i));
@@ -63,7 +63,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void SiblingOrderCanBeChanged()
+    public void Sibling_order_can_be_changed()
     {
         var world = new World();
         var root = world.CreateObject("root");
@@ -79,7 +79,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void WorldPlacementFollowsTheParent()
+    public void World_placement_follows_the_parent()
     {
         var world = new World();
         var parent = world.CreateObject("p");
@@ -99,7 +99,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void ActiveInTreeFollowsAncestors()
+    public void Active_in_tree_follows_ancestors()
     {
         var world = new World();
         var a = world.CreateObject("a");

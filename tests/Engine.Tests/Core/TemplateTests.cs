@@ -46,7 +46,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void CopiesPointAtTheirOwnPartsAndStayIndependent()
+    public void Copies_point_at_their_own_parts_and_stay_independent()
     {
         var world = new World();
         var (template, outside) = BuildTemplate();
@@ -75,7 +75,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void CopiesUnderAParentTakeTheGivenWorldPlacement()
+    public void Copies_under_a_parent_take_the_given_world_placement()
     {
         var world = new World();
         var parent = world.CreateObject("holder");
@@ -90,7 +90,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void DestroyingACopyLeavesTheOthers()
+    public void Destroying_a_copy_leaves_the_others()
     {
         var world = new World();
         var host = new HeadlessHost(world);

@@ -5,7 +5,7 @@ namespace Engine.Tests.Input;
 public class InputScriptTests
 {
     [Fact]
-    public void PointerStaysDownAndKeysStayHeldUntilReleased()
+    public void Pointer_stays_down_and_keys_stay_held_until_released()
     {
         var script = InputScript.Parse("""
             # a tap and a held key
@@ -41,7 +41,7 @@ public class InputScriptTests
     [InlineData("1 press Banana", 1, "not a key name")]
     [InlineData("1 down a b", 1, "not a position")]
     [InlineData("-1 down 1 2", 1, "not a frame number")]
-    public void MalformedLinesNameTheirLine(string text, int line, string message)
+    public void Malformed_lines_name_their_line(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
         Assert.Equal(line, e.LineNumber);
@@ -65,7 +65,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void RecordedInputReplaysToTheSameStates()
+    public void Recorded_input_replays_to_the_same_states()
     {
         var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n5 press Q\n5 release Q\n");
         var sink = new StringWriter();

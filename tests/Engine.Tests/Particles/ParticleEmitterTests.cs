@@ -19,7 +19,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void PlayEmitsItsBurstAndTheParticlesExpireWithTheirLifetime()
+    public void Play_emits_its_burst_and_the_particles_expire_with_their_lifetime()
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
@@ -50,7 +50,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ASteadyRateEmitsThatManyPerSecondAndLoopingRepeatsTheBursts()
+    public void A_steady_rate_emits_that_many_per_second_and_looping_repeats_the_bursts()
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
@@ -65,7 +65,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void StopEndsEmissionButLetsTheLiveParticlesFinish()
+    public void Stop_ends_emission_but_lets_the_live_particles_finish()
     {
         var (_, host, e) = Setup(new ParticleEmitter { emissionRate = 60f, startLifetime = 0.5f });
         host.Frames(30);
@@ -91,7 +91,7 @@ public class ParticleEmitterTests
     [InlineData(50)]
     [InlineData(1)]
     [InlineData(0)]
-    public void TheParticleCountNeverExceedsTheMaximum(int max)
+    public void The_particle_count_never_exceeds_the_maximum(int max)
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
@@ -110,7 +110,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void TimeScaleZeroFreezesTheParticles()
+    public void Time_scale_zero_freezes_the_particles()
     {
         var (world, host, e) = Setup(new ParticleEmitter { emissionRate = 40f, startLifetime = 2f, gravityModifier = 1f });
         host.Frames(20);
@@ -126,7 +126,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void WorldSpaceParticlesStayBehindAMovingEmitterAndLocalOnesGoWithIt()
+    public void World_space_particles_stay_behind_a_moving_emitter_and_local_ones_go_with_it()
     {
         foreach (var space in new[] { SimulationSpace.World, SimulationSpace.Local })
         {
@@ -145,7 +145,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ColourAndSizeOverLifeBlendBetweenTheirKeys()
+    public void Colour_and_size_over_life_blend_between_their_keys()
     {
         var gradient = new ColourGradient(
             (0f, new Colour(1, 1, 0, 0)),
@@ -163,7 +163,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ACopiedEffectTemplatePlaysOnItsOwnAndFadesAway()
+    public void A_copied_effect_template_plays_on_its_own_and_fades_away()
     {
         var world = new World();
         var host = new HeadlessHost(world);
@@ -178,7 +178,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ThePresetsMoveTheWayTheirEffectsShould()
+    public void The_presets_move_the_way_their_effects_should()
     {
         // fire rises from its base; sparks and confetti fly up and come down
         var (_, host, fire) = Setup(ParticlePresets.Fire());
@@ -206,7 +206,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void DeactivatingTheObjectClearsTheEffectAndPlayOnEnableRestartsIt()
+    public void Deactivating_the_object_clears_the_effect_and_play_on_enable_restarts_it()
     {
         var (_, host, e) = Setup(ParticlePresets.Fire());
         host.Frames(30);
@@ -222,7 +222,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void LayersOnChildObjectsPlayAndStopWithTheirEmitter()
+    public void Layers_on_child_objects_play_and_stop_with_their_emitter()
     {
         var world = new World();
         var host = new HeadlessHost(world);

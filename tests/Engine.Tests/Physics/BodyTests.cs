@@ -10,7 +10,7 @@ public class BodyTests
     private static readonly Vector3 PieceSize = new(0.6f, 0.15f, 0.6f);
 
     [Fact]
-    public void AKinematicBodyStaysPutAndFollowsItsPlacement()
+    public void A_kinematic_body_stays_put_and_follows_its_placement()
     {
         var s = new PhysicsScene();
         s.Table();
@@ -35,7 +35,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AKinematicPieceMadeDynamicWithAnImpulseFallsOntoTheTableRestsOnItAndBothHearTheContact()
+    public void A_kinematic_piece_made_dynamic_with_an_impulse_falls_onto_the_table_rests_on_it_and_both_hear_the_contact()
     {
         var s = new PhysicsScene();
         var table = s.Table();
@@ -72,7 +72,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AContactHookMayMakeTheOtherBodyFall()
+    public void A_contact_hook_may_make_the_other_body_fall()
     {
         // a destroyer flying into a held building part knocks it loose
         var s = new PhysicsScene();
@@ -103,7 +103,7 @@ public class BodyTests
 
     [Theory]
     [MemberData(nameof(WaysToLeave))]
-    public void ABodyThatLeavesTheSimulationIsNeitherHitByRaysNorCollidedWith(string how)
+    public void A_body_that_leaves_the_simulation_is_neither_hit_by_rays_nor_collided_with(string how)
     {
         var s = new PhysicsScene();
         var table = s.Table();
@@ -139,7 +139,7 @@ public class BodyTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void AFastBodyPassesThroughAThinFloorUnlessItsCollisionIsContinuous(bool continuous, bool fallsThrough)
+    public void A_fast_body_passes_through_a_thin_floor_unless_its_collision_is_continuous(bool continuous, bool fallsThrough)
     {
         var s = new PhysicsScene();
         var floor = s.World.CreateObject("thin floor");
@@ -157,7 +157,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TimeScaleZeroHoldsTheSimulationStill()
+    public void Time_scale_zero_holds_the_simulation_still()
     {
         var s = new PhysicsScene();
         s.Table();
@@ -178,7 +178,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TheSameSceneBuiltTwiceEndsInTheSamePlaces()
+    public void The_same_scene_built_twice_ends_in_the_same_places()
     {
         static List<(Vector3, Quaternion)> Run()
         {
@@ -211,7 +211,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AConvexWedgeAwayFromItsOriginFallsAndRestsFlat()
+    public void A_convex_wedge_away_from_its_origin_falls_and_rests_flat()
     {
         // a slice of a disc, its corners given in disc coordinates: the object's origin is the disc centre
         var s = new PhysicsScene();
@@ -241,7 +241,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TemplateCopiesUnderAParentGetTheirOwnBodiesWhereTheyArePlaced()
+    public void Template_copies_under_a_parent_get_their_own_bodies_where_they_are_placed()
     {
         var s = new PhysicsScene();
         s.Table();
@@ -268,7 +268,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TheBodyTakesItsScaleAndCentreFromTheObject()
+    public void The_body_takes_its_scale_and_centre_from_the_object()
     {
         var s = new PhysicsScene();
         var obj = new SceneObject("scaled");
@@ -286,7 +286,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void BadShapesAndMassesAreReportedNotThrown()
+    public void Bad_shapes_and_masses_are_reported_not_thrown()
     {
         var s = new PhysicsScene();
         var flat = new SceneObject("flat");

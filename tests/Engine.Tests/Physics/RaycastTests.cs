@@ -18,7 +18,7 @@ public class RaycastTests
     [InlineData(102f, 480f, "left", -2f, 0.1f, 0f)]
     [InlineData(270f, 732f, "far", 0f, 0.1f, 3f)]
     [InlineData(270f, 250f, "table", 0f, 0f, -2.766f)]
-    public void ARayThroughAScreenPointHitsTheBodyUnderItAndReportsThePoint(float sx, float sy, string expected, float px, float py, float pz)
+    public void A_ray_through_a_screen_point_hits_the_body_under_it_and_reports_the_point(float sx, float sy, string expected, float px, float py, float pz)
     {
         var s = new PhysicsScene();
         s.Table();
@@ -43,7 +43,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RaysThatMissEverythingReturnFalse()
+    public void Rays_that_miss_everything_return_false()
     {
         var s = new PhysicsScene();
         s.Box("piece", Vector3.Zero, new Vector3(1, 0.2f, 1));
@@ -63,7 +63,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void AnUnnormalisedDirectionStillReportsTheDistanceInWorldUnits()
+    public void An_unnormalised_direction_still_reports_the_distance_in_world_units()
     {
         var s = new PhysicsScene();
         s.Table();
@@ -73,7 +73,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TheMainCameraRayUsesTheScreenSizeFromTheAppFacts()
+    public void The_main_camera_ray_uses_the_screen_size_from_the_app_facts()
     {
         var s = new PhysicsScene();
         s.Box("right", new Vector3(2, 0, 0), new Vector3(1f, 0.2f, 1f));

@@ -23,7 +23,7 @@ public class ResourceStoreTests
     }
 
     [Fact]
-    public void DataAssetsLoadFromJsonFilesByPathAndAreCached()
+    public void Data_assets_load_from_json_files_by_path_and_are_cached()
     {
         var (store, errors, folder) = NewStore();
         File.WriteAllText(Path.Combine(folder, "Pevo", "ConfigData.json"), "{\"name\":\"sugar\",\"ids\":[\"a\",\"b\"],\"unknown\":1}");
@@ -37,7 +37,7 @@ public class ResourceStoreTests
     }
 
     [Fact]
-    public void AMissingPathYieldsNoneAndABrokenFileIsReported()
+    public void A_missing_path_yields_none_and_a_broken_file_is_reported()
     {
         var (store, errors, folder) = NewStore();
         Assert.Null(store.Load<Settings>("Pevo/Nothing"));
@@ -50,7 +50,7 @@ public class ResourceStoreTests
     }
 
     [Fact]
-    public void TemplatesAreBuiltOnceAndMissingOnesAreNone()
+    public void Templates_are_built_once_and_missing_ones_are_none()
     {
         var store = new ResourceStore();
         var builds = 0;

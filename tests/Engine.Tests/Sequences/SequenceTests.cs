@@ -36,7 +36,7 @@ public class SequenceTests
     [InlineData(0.25, 15)]
     [InlineData(1.0, 60)]
     [InlineData(0.0, 1)]
-    public void GameSecondsEndOnTheFirstFrameThatReachesTheDeadline(double seconds, int frames)
+    public void Game_seconds_end_on_the_first_frame_that_reaches_the_deadline(double seconds, int frames)
     {
         var f = new Fixture();
         f.Run.Frame(); // frame 0
@@ -50,7 +50,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void RealSecondsRunAtTimeScaleZeroWhileGameSecondsStandStill()
+    public void Real_seconds_run_at_time_scale_zero_while_game_seconds_stand_still()
     {
         var f = new Fixture();
         f.World.Clock.Scale = 0;
@@ -65,7 +65,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NextFrameAndConditionsAreTestedOncePerFrameFromTheNextFrame()
+    public void Next_frame_and_conditions_are_tested_once_per_frame_from_the_next_frame()
     {
         var f = new Fixture();
         var flag = false;
@@ -82,7 +82,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void StoppingThroughTheHandleEndsItWithoutRunningTheRest()
+    public void Stopping_through_the_handle_ends_it_without_running_the_rest()
     {
         var f = new Fixture();
         var seq = f.Owner.StartSequence(Mark(f, Wait.Seconds(0.1), "s"));
@@ -94,7 +94,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void DestroyingTheOwnerEndsItsSequences()
+    public void Destroying_the_owner_ends_its_sequences()
     {
         var f = new Fixture();
         var seq = f.Owner.StartSequence(Mark(f, Wait.Seconds(0.2), "s"));
@@ -106,7 +106,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NestedSequenceResumesItsParentInTheFrameItEnds()
+    public void Nested_sequence_resumes_its_parent_in_the_frame_it_ends()
     {
         var f = new Fixture();
         IEnumerator<Wait> Outer()
@@ -129,7 +129,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void SequenceRunsAtOnceUpToItsFirstWaitAndAfterThePerFrameHooks()
+    public void Sequence_runs_at_once_up_to_its_first_wait_and_after_the_per_frame_hooks()
     {
         var f = new Fixture();
         var order = new List<string>();
@@ -148,7 +148,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void AnExceptionInsideASequenceEndsOnlyThatSequence()
+    public void An_exception_inside_a_sequence_ends_only_that_sequence()
     {
         var f = new Fixture();
         IEnumerator<Wait> Bad()

@@ -15,13 +15,13 @@ public class TweenTests
     [InlineData(Ease.OutBounce, 1f, 1f)]
     [InlineData(Ease.OutElastic, 0f, 0f)]
     [InlineData(Ease.InOutCubic, 0.5f, 0.5f)]
-    public void EasingsHitTheirKnownValues(Ease ease, float t, float expected)
+    public void Easings_hit_their_known_values(Ease ease, float t, float expected)
     {
         Assert.Equal(expected, Easing.Apply(ease, t), 4);
     }
 
     [Fact]
-    public void EveryEasingStartsAtZeroAndEndsAtOne()
+    public void Every_easing_starts_at_zero_and_ends_at_one()
     {
         foreach (var ease in Enum.GetValues<Ease>())
         {
@@ -31,7 +31,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void MoveReachesItsTargetAndCompletesOnce()
+    public void Move_reaches_its_target_and_completes_once()
     {
         var world = new World();
         var host = new HeadlessHost(world);
@@ -48,7 +48,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void GameTimeTweensStandStillAtTimeScaleZeroButRealTimeOnesRun()
+    public void Game_time_tweens_stand_still_at_time_scale_zero_but_real_time_ones_run()
     {
         var world = new World();
         var host = new HeadlessHost(world);
@@ -63,7 +63,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweenOfADestroyedTargetIsDroppedSilently()
+    public void Tween_of_a_destroyed_target_is_dropped_silently()
     {
         var world = new World();
         var host = new HeadlessHost(world);

@@ -17,7 +17,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void BuildListenersRunFirstAndSurviveTheRemovalOfRunTimeOnes()
+    public void Build_listeners_run_first_and_survive_the_removal_of_run_time_ones()
     {
         var calls = new List<string>();
         var e = new UiEvent();
@@ -44,7 +44,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void AListenerThatThrowsIsReportedAndTheOthersStillRun()
+    public void A_listener_that_throws_is_reported_and_the_others_still_run()
     {
         using var ui = new UiFixture();
         var ran = new List<int>();
@@ -60,7 +60,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void ATemplateCopysBoundListenerCallsTheCopysOwnComponent()
+    public void A_template_copys_bound_listener_calls_the_copys_own_component()
     {
         using var ui = new UiFixture();
         var template = UiSetup.NewCanvas("Card");
@@ -113,7 +113,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void AClickNeedsThePressAndTheReleaseOverTheSameButton()
+    public void A_click_needs_the_press_and_the_release_over_the_same_button()
     {
         using var s = new Buttons();
 
@@ -145,7 +145,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void AButtonClicksOnlyWhenItAndItsGroupsAreInteractableAtPressAndRelease()
+    public void A_button_clicks_only_when_it_and_its_groups_are_interactable_at_press_and_release()
     {
         using var s = new Buttons();
 
@@ -176,7 +176,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void TheTargetImageTakesThePressedAndDisabledTints()
+    public void The_target_image_takes_the_pressed_and_disabled_tints()
     {
         using var s = new Buttons();
         var image = s.A.Owner.Get<UiImage>()!;

@@ -13,11 +13,11 @@ public class CanvasLayoutTests
     [InlineData(1080, 2400, 0f, 1f)]
     [InlineData(1080, 2400, 1f, 1.25f)]
     [InlineData(1536, 2048, 0.5f, 1.231681f)]
-    public void TheScaleBlendsWidthAndHeightOnALogScale(int width, int height, float match, float expected) =>
+    public void The_scale_blends_width_and_height_on_a_log_scale(int width, int height, float match, float expected) =>
         Assert.Equal(expected, UiCanvas.ScaleFor(new Vector2(width, height), UiCanvas.DefaultReferenceResolution, match), 4);
 
     [Fact]
-    public void TheCanvasCoversTheScreenAndFollowsAResize()
+    public void The_canvas_covers_the_screen_and_follows_a_resize()
     {
         using var ui = new UiFixture(540, 960);
         var canvas = ui.Canvas.Get<UiCanvas>()!;
@@ -38,7 +38,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void ACanvasUnderAMovedPlainObjectStillOverlaysTheScreen()
+    public void A_canvas_under_a_moved_plain_object_still_overlays_the_screen()
     {
         using var ui = new UiFixture(540, 960);
         var holder = ui.World.CreateObject("Core");
@@ -105,7 +105,7 @@ public class CanvasLayoutTests
 
     [Theory]
     [MemberData(nameof(CardScreens))]
-    public void TheAdCardLayoutTableComesOutAsPlainNodeMaths(int width, int height, UiRect layerOnScreen, UiRect gifOnScreen)
+    public void The_ad_card_layout_table_comes_out_as_plain_node_maths(int width, int height, UiRect layerOnScreen, UiRect gifOnScreen)
     {
         using var ui = new UiFixture(width, height);
         var card = UiFixture.Fill(ui.Canvas, "Card");

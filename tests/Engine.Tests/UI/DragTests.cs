@@ -25,7 +25,7 @@ public class DragTests
     }
 
     [Fact]
-    public void ADragBeginsPastTheThresholdFollowsEveryMoveAndEndsOnRelease()
+    public void A_drag_begins_past_the_threshold_follows_every_move_and_ends_on_release()
     {
         using var ui = new UiFixture();
         var handle = UiFixture.Square(ui.Canvas, "handle");
@@ -53,7 +53,7 @@ public class DragTests
     }
 
     [Fact]
-    public void ADragTakenByAnotherHandlerCancelsTheButtonsClick()
+    public void A_drag_taken_by_another_handler_cancels_the_buttons_click()
     {
         using var ui = new UiFixture();
         var list = UiFixture.Fill(ui.Canvas, "list");

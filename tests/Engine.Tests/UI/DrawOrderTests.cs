@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 public class DrawOrderTests
 {
     [Fact]
-    public void GraphicsDrawCanvasByCanvasThenParentBeforeChildrenInSiblingOrder()
+    public void Graphics_draw_canvas_by_canvas_then_parent_before_children_in_sibling_order()
     {
         using var ui = new UiFixture();
         var top = ui.World.Place(UiSetup.NewCanvas("Top", sortOrder: 3));
@@ -27,7 +27,7 @@ public class DrawOrderTests
     }
 
     [Fact]
-    public void NestedGroupsMultiplyOpacityAndCombineTheirFlags()
+    public void Nested_groups_multiply_opacity_and_combine_their_flags()
     {
         using var ui = new UiFixture();
         var outer = UiFixture.Square(ui.Canvas, "outer");

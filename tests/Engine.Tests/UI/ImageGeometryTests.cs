@@ -23,7 +23,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void ASlicedImageKeepsItsBordersAndStretchesTheMiddle()
+    public void A_sliced_image_keeps_its_borders_and_stretches_the_middle()
     {
         using var ui = new UiFixture();
         // borders: left 10, bottom 20, right 30, top 40 of a 100 x 100 sprite
@@ -53,7 +53,7 @@ public class ImageGeometryTests
     [InlineData(0.25f, 50f, 0.25f)]
     [InlineData(0f, 0f, 0f)]
     [InlineData(1.5f, 200f, 1f)]
-    public void AFilledImageShowsItsFillAmountFromTheLeft(float fill, float width, float u)
+    public void A_filled_image_shows_its_fill_amount_from_the_left(float fill, float width, float u)
     {
         using var ui = new UiFixture();
         var image = Image(ui, new Vector2(200, 40), null);
@@ -73,7 +73,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void PreserveAspectShrinksThePictureTowardsThePivot()
+    public void Preserve_aspect_shrinks_the_picture_towards_the_pivot()
     {
         using var ui = new UiFixture();
         var image = Image(ui, new Vector2(400, 100), Sprite(50, 50));
@@ -89,7 +89,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void ARawImageShowsItsUvRectWithTheTopRowFirst()
+    public void A_raw_image_shows_its_uv_rect_with_the_top_row_first()
     {
         using var ui = new UiFixture();
         var obj = UiFixture.Node(ui.Canvas, "video", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(108, 192));

@@ -31,7 +31,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void HitsComeTopmostFirstInReverseDrawOrder()
+    public void Hits_come_topmost_first_in_reverse_draw_order()
     {
         using var s = new Scene();
 
@@ -46,7 +46,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void OnlyRunningTargetsOnCanvasesWithARayCasterAreHit()
+    public void Only_running_targets_on_canvases_with_a_ray_caster_are_hit()
     {
         using var s = new Scene();
         s.Badge.Get<UiImage>()!.takesPointerHits = false;
@@ -65,7 +65,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void AHigherSortOrderIsOnTopWhateverTheCreationOrder()
+    public void A_higher_sort_order_is_on_top_whatever_the_creation_order()
     {
         using var ui = new UiFixture();
         UiFixture.Fill(ui.Canvas, "low").Add(new UiImage());
@@ -79,7 +79,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void AGroupThatDoesNotBlockLetsHitsThroughToWhatIsBelow()
+    public void A_group_that_does_not_block_lets_hits_through_to_what_is_below()
     {
         using var s = new Scene();
         var overlay = UiFixture.Fill(s.Ui.Canvas, "overlay");
@@ -100,7 +100,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ARotatedOrScaledNodeIsHitOnlyInsideItsTurnedRectangle()
+    public void A_rotated_or_scaled_node_is_hit_only_inside_its_turned_rectangle()
     {
         using var ui = new UiFixture();
         var diamond = UiFixture.Square(ui.Canvas, "diamond", 200);
@@ -115,7 +115,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ThePointerOverUiQueryFollowsThePointer()
+    public void The_pointer_over_ui_query_follows_the_pointer()
     {
         using var ui = new UiFixture();
         UiFixture.Square(ui.Canvas, "button", 200);

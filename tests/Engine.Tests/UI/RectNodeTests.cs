@@ -77,7 +77,7 @@ public class RectNodeTests
     }
 
     [Fact]
-    public void SettingWidthOrHeightKeepsTheAnchorsAndThePivot()
+    public void Setting_width_or_height_keeps_the_anchors_and_the_pivot()
     {
         var (_, node) = ParentAndChild();
         node.AnchorMin = new(0, 0.5f);
@@ -93,7 +93,7 @@ public class RectNodeTests
     }
 
     [Fact]
-    public void ChildrenFollowTheirParentsRectangleWhenItChanges()
+    public void Children_follow_their_parents_rectangle_when_it_changes()
     {
         var (parent, corner) = ParentAndChild();
         corner.AnchorMin = corner.AnchorMax = Vector2.One;
@@ -112,7 +112,7 @@ public class RectNodeTests
     }
 
     [Fact]
-    public void AMoveThroughThePlacementIsKeptAsTheAnchoredPosition()
+    public void A_move_through_the_placement_is_kept_as_the_anchored_position()
     {
         var (parent, node) = ParentAndChild();
         node.AnchorMin = node.AnchorMax = new(1, 0);
@@ -132,7 +132,7 @@ public class RectNodeTests
     }
 
     [Fact]
-    public void ScaleAndRotationTurnAboutThePivotAndReachTheChildren()
+    public void Scale_and_rotation_turn_about_the_pivot_and_reach_the_children()
     {
         using var ui = new UiFixture();
         var box = UiFixture.Node(ui.Canvas, "box", Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(300, 100));
@@ -155,7 +155,7 @@ public class RectNodeTests
     }
 
     [Fact]
-    public void ATemplateCopyKeepsItsLayoutAndFitsTheParentItIsPlacedUnder()
+    public void A_template_copy_keeps_its_layout_and_fits_the_parent_it_is_placed_under()
     {
         using var ui = new UiFixture();
         var template = new SceneObject("Card", UiTree.Node);

@@ -8,7 +8,7 @@ namespace Engine.Tests.UI;
 public class TextTests
 {
     [Fact]
-    public void TheShippedFontsAreReadWithoutAWindow()
+    public void The_shipped_fonts_are_read_without_a_window()
     {
         Assert.Equal("", UiFonts.LoadError);
         var regular = UiFonts.Face(bold: false);
@@ -27,7 +27,7 @@ public class TextTests
     [InlineData("plain <b>bold</b> <i>it</i> <size=30>big</size>", "plain bold it big", 0)]
     [InlineData("a <color=#FF000080>red</color> b", "a red b", 3)]
     [InlineData("1 < 2 and <unknown> <color=notacolour>x</color>", "1 < 2 and <unknown> <color=notacolour>x", 0)]
-    public void MarkupIsTakenOutAndColoursItsRun(string source, string plain, int colouredCount)
+    public void Markup_is_taken_out_and_colours_its_run(string source, string plain, int colouredCount)
     {
         var (text, colours) = RichText.Parse(source);
 
@@ -47,7 +47,7 @@ public class TextTests
     }
 
     [Fact]
-    public void LinesBreakAtSpacesAndAtExplicitBreaks()
+    public void Lines_break_at_spaces_and_at_explicit_breaks()
     {
         using var ui = new UiFixture();
         var hello = TextLayout.MeasureWidth("Hello", false, 40);
@@ -74,7 +74,7 @@ public class TextTests
     [InlineData(UiAlignment.TopLeft, 0f, 1f)]
     [InlineData(UiAlignment.Centre, 0.5f, 0.5f)]
     [InlineData(UiAlignment.BottomRight, 1f, 0f)]
-    public void TheBlockSitsInTheRectangleByItsAlignment(UiAlignment alignment, float fx, float fy)
+    public void The_block_sits_in_the_rectangle_by_its_alignment(UiAlignment alignment, float fx, float fy)
     {
         using var ui = new UiFixture();
         var text = TextIn(ui, 600, 300, "Level 07");
@@ -89,7 +89,7 @@ public class TextTests
     }
 
     [Fact]
-    public void TruncationDropsLinesBelowTheRectangleButKeepsTheFirst()
+    public void Truncation_drops_lines_below_the_rectangle_but_keeps_the_first()
     {
         using var ui = new UiFixture();
         var text = TextIn(ui, 600, 0, "one\ntwo\nthree");
@@ -103,7 +103,7 @@ public class TextTests
     }
 
     [Fact]
-    public void BestFitPicksTheLargestSizeThatFits()
+    public void Best_fit_picks_the_largest_size_that_fits()
     {
         using var ui = new UiFixture();
         var text = TextIn(ui, 300, 120, "A rather long sentence that needs several lines");
@@ -124,7 +124,7 @@ public class TextTests
     }
 
     [Fact]
-    public void TextIsLaidOutAndMeasuredInAWorldWithoutAWindow()
+    public void Text_is_laid_out_and_measured_in_a_world_without_a_window()
     {
         using var ui = new UiFixture(540, 960);
         var text = TextIn(ui, 500, 100, "<color=white>[MenuManager]</color> ---> ready");

@@ -19,7 +19,7 @@ public class VerticalLayoutTests
         UiFixture.Node(list, name, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
 
     [Fact]
-    public void ActiveChildrenStackFromTheTopInsideThePaddingWithSpacing()
+    public void Active_children_stack_from_the_top_inside_the_padding_with_spacing()
     {
         var (ui, list, layout) = List();
         using var _ = ui;
@@ -51,7 +51,7 @@ public class VerticalLayoutTests
     }
 
     [Fact]
-    public void ControlledHeightsShareTheFreeSpaceWhenForcedToExpand()
+    public void Controlled_heights_share_the_free_space_when_forced_to_expand()
     {
         var (ui, list, layout) = List();
         using var _ = ui;

@@ -23,7 +23,7 @@ public sealed class BoxTests
     private static int Same(World world) => world.Console.Texts.Count(t => t == "aynı");
 
     [Fact]
-    public void EveryContactPlaysThePuffAndRemembersWhatItTouchedAndTheSameColourIsSaid()
+    public void Every_contact_plays_the_puff_and_remembers_what_it_touched_and_the_same_colour_is_said()
     {
         using var world = new World();
         var host = new HeadlessHost(world);
@@ -56,7 +56,7 @@ public sealed class BoxTests
     }
 
     [Fact]
-    public void ADroppedBoxLandingOnATileOfItsOwnColourSaysSo()
+    public void A_dropped_box_landing_on_a_tile_of_its_own_colour_says_so()
     {
         using var world = new World();
         var host = new HeadlessHost(world);

@@ -44,7 +44,7 @@ public sealed class BuildDestroyerTests
     }
 
     [Fact]
-    public void MeetingABuildingSwapsItsIntactModelForItsPartsAndMeetingAPartLetsItFall()
+    public void Meeting_a_building_swaps_its_intact_model_for_its_parts_and_meeting_a_part_lets_it_fall()
     {
         using var s = new Scene();
         var building = s.Building(parts: 3);
@@ -67,7 +67,7 @@ public sealed class BuildDestroyerTests
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
-    public void ABuildingWithOneChildOrNoneOnlyLosesWhatItHas(int parts)
+    public void A_building_with_one_child_or_none_only_loses_what_it_has(int parts)
     {
         using var s = new Scene();
         var building = s.Building(parts);
@@ -82,7 +82,7 @@ public sealed class BuildDestroyerTests
     }
 
     [Fact]
-    public void UntaggedObjectsAndPartsWithoutABodyAreLeftAlone()
+    public void Untagged_objects_and_parts_without_a_body_are_left_alone()
     {
         using var s = new Scene();
         var plain = s.World.CreateObject("plain");

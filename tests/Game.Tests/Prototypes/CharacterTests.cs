@@ -14,7 +14,7 @@ public sealed class CharacterTests
     }
 
     [Fact]
-    public void TheBoneFacesWhereTheTargetIsAfterTheFramesMoves()
+    public void The_bone_faces_where_the_target_is_after_the_frames_moves()
     {
         using var world = new World();
         var host = new HeadlessHost(world);

@@ -15,7 +15,7 @@ public sealed class JoystickControllerTests
         Assert.True(Vector3.Distance(expected, actual) <= within, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void ThePressFrameTakesItsSpeedFromTheLastHoldAndItsDirectionFromTheNewPointer()
+    public void The_press_frame_takes_its_speed_from_the_last_hold_and_its_direction_from_the_new_pointer()
     {
         using var rig = new JoystickRig(useStatic: false);
         // a hold far to the right leaves its pointer position stored
@@ -35,7 +35,7 @@ public sealed class JoystickControllerTests
     }
 
     [Fact]
-    public void APressTooShortToMoveLeavesTheRunFlagClearedInTheSameFrame()
+    public void A_press_too_short_to_move_leaves_the_run_flag_cleared_in_the_same_frame()
     {
         using var rig = new JoystickRig(useStatic: false);
         rig.Drag(new Vector2(5f, 0f));
@@ -76,7 +76,7 @@ public sealed class JoystickControllerTests
 
     [Theory]
     [MemberData(nameof(Drags))]
-    public void SpeedGrowsWithTheDragUpToTheRadiusAndNotBeyond(float share, float angleDegrees, float expectedShare)
+    public void Speed_grows_with_the_drag_up_to_the_radius_and_not_beyond(float share, float angleDegrees, float expectedShare)
     {
         using var rig = new JoystickRig(useStatic: false);
         var angle = angleDegrees * MathF.PI / 180f;
@@ -116,7 +116,7 @@ public sealed class JoystickControllerTests
 
     [Theory]
     [MemberData(nameof(StaticDrags))]
-    public void TheStaticJoystickHoldsTheKnobWithin115UnitsWhileTheSpeedFollowsThePointer(float x, float y, float knobX, float knobY)
+    public void The_static_joystick_holds_the_knob_within_115_units_while_the_speed_follows_the_pointer(float x, float y, float knobX, float knobY)
     {
         using var rig = new JoystickRig(useStatic: true);
         var offset = new Vector2(x, y);
@@ -135,7 +135,7 @@ public sealed class JoystickControllerTests
     }
 
     [Fact]
-    public void TheModelTurnsATenthOfTheWayEachFrameWhileThePlayerKeepsItsOwnHeading()
+    public void The_model_turns_a_tenth_of_the_way_each_frame_while_the_player_keeps_its_own_heading()
     {
         using var rig = new JoystickRig(useStatic: false);
         rig.PressFrame(new Vector2(100f, 0f));
@@ -149,7 +149,7 @@ public sealed class JoystickControllerTests
     }
 
     [Fact]
-    public void AReleaseSendsTheJoystickHomeAndHidesItAndAPressShowsItAgain()
+    public void A_release_sends_the_joystick_home_and_hides_it_and_a_press_shows_it_again()
     {
         using var rig = new JoystickRig(useStatic: false);
         var home = rig.AreaAt;
@@ -182,7 +182,7 @@ public sealed class JoystickControllerTests
     }
 
     [Fact]
-    public void ShowAndHideRunOnTheirOwnCurvesAndDurations()
+    public void Show_and_hide_run_on_their_own_curves_and_durations()
     {
         using var rig = new JoystickRig(useStatic: false);
         static float Eased(Ease ease, float from, float to, float elapsed, float duration) =>
@@ -211,7 +211,7 @@ public sealed class JoystickControllerTests
     }
 
     [Fact]
-    public void WithoutAPlayerAReleaseStillHidesTheJoystick()
+    public void Without_a_player_a_release_still_hides_the_joystick()
     {
         using var rig = new JoystickRig(useStatic: false);
         rig.PressFrame(new Vector2(50f, 0f));

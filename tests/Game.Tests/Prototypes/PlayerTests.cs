@@ -24,7 +24,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void ThreeTapsASecondApartStartTheRunDropTheScenesBoxAndThenTheSpawnedOne()
+    public void Three_taps_a_second_apart_start_the_run_drop_the_scenes_box_and_then_the_spawned_one()
     {
         using var rig = new RunnerRig();
         rig.Host.Frames(30);
@@ -74,7 +74,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void ATapWhileTheNewBoxIsPendingDropsNothingAndSpawnsNoExtraBox()
+    public void A_tap_while_the_new_box_is_pending_drops_nothing_and_spawns_no_extra_box()
     {
         using var rig = new RunnerRig();
         rig.Tap();
@@ -95,7 +95,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void NewBoxesTakeTheirColoursFromTheList()
+    public void New_boxes_take_their_colours_from_the_list()
     {
         using var rig = new RunnerRig();
         rig.Tap();
@@ -114,7 +114,7 @@ public sealed class PlayerTests
     }
 
     [Fact]
-    public void TheSecondRunnerStartsOnTheFirstTapAndKeepsGoing()
+    public void The_second_runner_starts_on_the_first_tap_and_keeps_going()
     {
         using var rig = new RunnerRig();
         var jogger = rig.World.CreateObject("Jogger");

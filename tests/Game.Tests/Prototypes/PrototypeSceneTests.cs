@@ -36,7 +36,7 @@ public sealed class PrototypeSceneTests
     }
 
     [Fact]
-    public void InTheRunnerSceneTheFirstTapSetsAllGoingABoxLandsOnTheRoadAndTheWreckerBreaksTheFirstBuilding()
+    public void In_the_runner_scene_the_first_tap_sets_all_going_a_box_lands_on_the_road_and_the_wrecker_breaks_the_first_building()
     {
         var (world, host) = Open(RunnerScene.Name);
         using var _ = world;
@@ -87,7 +87,7 @@ public sealed class PrototypeSceneTests
     [Theory]
     [InlineData(JoystickScene.Name, false)]
     [InlineData(JoystickScene.StaticName, true)]
-    public void InTheJoystickScenesADragWalksTheFigureThatWayAndTheCameraFollows(string scene, bool useStatic)
+    public void In_the_joystick_scenes_a_drag_walks_the_figure_that_way_and_the_camera_follows(string scene, bool useStatic)
     {
         var (world, host) = Open(scene);
         using var _ = world;

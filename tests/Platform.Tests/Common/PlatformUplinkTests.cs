@@ -17,7 +17,8 @@ public sealed class PlatformUplinkTests
         s.GameAnalytics.NewProgressionEvent(ProgressionStatus.Complete, "level_07");
         var uplink = s.World.RequireService<PlatformUplink>();
 
-        Assert.True(s.Host.UntilWallTime(() => uplink.Sent == 3, 20));
+        s.Host.WaitForOutsideWork = true;
+        Assert.True(s.Host.Until(() => uplink.Sent == 3, 600));
         var stored = server.Service<PlatformTrafficStore>().Latest(10);
         Assert.Equal(new[] { "progression complete", "session start", "level_started" }, stored.Select(r => r.Name));
         Assert.Equal("level_07", stored[0].Detail);

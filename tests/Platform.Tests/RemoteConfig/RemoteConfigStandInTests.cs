@@ -6,8 +6,6 @@ namespace Platform.Tests.RemoteConfig;
 
 public sealed class RemoteConfigStandInTests
 {
-    private const double WallSeconds = 20;
-
     [Theory]
     [InlineData("45", 45L, 45.0)]
     [InlineData("2.5", 2L, 2.5)]
@@ -75,7 +73,8 @@ public sealed class RemoteConfigStandInTests
                 activated = t.IsCompletedSuccessfully && t.Result;
             });
         });
-        Assert.True(s.Host.UntilWallTime(() => continuedOn.Count == 2, WallSeconds));
+        s.Host.WaitForOutsideWork = true;
+        Assert.True(s.Host.Until(() => continuedOn.Count == 2, 600));
 
         Assert.True(activated);
         Assert.All(continuedOn, id => Assert.Equal(mainThread, id));
@@ -114,7 +113,8 @@ public sealed class RemoteConfigStandInTests
         s.World.Network.Offline = why == "offline";
         var done = false;
         _ = s.Remote.RemoteConfig.FetchAsync(TimeSpan.Zero).ContinueOnMainThread(s.World, _ => done = true);
-        Assert.True(s.Host.UntilWallTime(() => done, WallSeconds));
+        s.Host.WaitForOutsideWork = true;
+        Assert.True(s.Host.Until(() => done, 600));
         Assert.Equal(LastFetchStatus.Failure, s.Remote.RemoteConfig.LastFetchStatus);
         Assert.Empty(s.Remote.RemoteConfig.AllValues);
         if (server is not null) Assert.Single(server.Requests);
