@@ -149,14 +149,14 @@ public sealed class SdkRig : IDisposable
         Assert.True(Host.Until(() => GameManager.Instance?.currentLevel is not null, 600), "the first level never loaded");
     }
 
-    /// <summary>Presses and releases the pointer on the middle of an object's rectangle.</summary>
+    /// <summary>Presses and releases the pointer on the middle of an object's rectangle, then waits out an animated button's swell (0.22 s), after which it fires and takes taps again.</summary>
     public void Tap(SceneObject target)
     {
         var centre = Engine.UI.UiTree.Rect(target).ScreenRect.Center;
         Host.PressPointer(centre.X, centre.Y);
         Host.Frame();
         Host.ReleasePointer(centre.X, centre.Y);
-        Host.Frame();
+        Host.Seconds(0.25);
     }
 
     /// <summary>Sets the wall clock to <paramref name="seconds"/> after the pacing anchor.</summary>
