@@ -69,7 +69,7 @@ internal static class FieldContract
     }
 
     /// <summary>The value written in place of null: "" for strings, an empty collection for lists.</summary>
-    private static Func<object>? EmptyValueFactory(Type type)
+    internal static Func<object>? EmptyValueFactory(Type type)
     {
         if (type == typeof(string)) return static () => "";
         if (type.IsArray)

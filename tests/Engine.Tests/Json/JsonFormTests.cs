@@ -32,7 +32,7 @@ public class JsonFormTests
             new EventRecord { GameEventName = "say \"hi\"\\\n", Location = "Türkiye <&>" },
             """{"AppVersion":"","BundleId":"","EventTime":"","GameEventName":"say \"hi\"\\\n","GameEventValue":"","TrackerUserIDFA":"","TrackerUserIDFV":"","TrackerUserPlatform":"","Location":"Türkiye <&>"}"""
         },
-        { new Mixed { Ratio = float.NaN, Latitude = 1e-7, Numbers = [1, 2] }, """{"Zeta":"z","Alpha":1,"Numbers":[1,2],"Ratio":"NaN","Latitude":1E-07,"Tint":7,"Nested":null}""" },
+        { new Mixed { Ratio = 2.5e-3f, Latitude = 1e-7, Numbers = [1, 2] }, """{"Zeta":"z","Alpha":1,"Numbers":[1,2],"Ratio":0.0025,"Latitude":1E-07,"Tint":7,"Nested":null}""" },
     };
 
     [Theory]
@@ -124,12 +124,67 @@ public class JsonFormTests
         Assert.False(JsonForm.TryFromJson(text, typeof(PlayerRecord), out _, out _));
     }
 
-    [Fact]
-    public void The_text_null_reads_as_no_record()
+    [Theory]
+    [InlineData("null")]
+    [InlineData(" null\n")]
+    public void The_text_null_is_refused_with_a_clear_error(string text)
     {
-        Assert.True(JsonForm.TryFromJson<EventRecord>("null", out var record, out _));
+        Assert.False(JsonForm.TryFromJson<EventRecord>(text, out var record, out var error));
         Assert.Null(record);
-        Assert.False(JsonForm.TryFromJson("null", typeof(EventRecord), out _, out var error));
-        Assert.NotEmpty(error);
+        Assert.Contains("null", error);
+        Assert.False(JsonForm.TryFromJson(text, typeof(EventRecord), out _, out var untyped));
+        Assert.Equal(error, untyped);
+        Assert.Throws<JsonException>(() => JsonForm.FromJson<EventRecord>(text));
+    }
+
+    public static TheoryData<string, string, string> NullsRead => new()
+    {
+        // member null, member missing from a record without a constructor that sets it, list element null
+        { "Mixed", """{"Zeta":null,"Numbers":null,"Nested":{"GameEventName":null}}""", """{"Zeta":"","Alpha":1,"Numbers":[],"Ratio":0.1,"Latitude":41.0082,"Tint":7,"Nested":{"AppVersion":"","BundleId":"","EventTime":"","GameEventName":"","GameEventValue":"","TrackerUserIDFA":"","TrackerUserIDFV":"","TrackerUserPlatform":"","Location":""}}""" },
+        { "EventBundle", """{"GameEventList":null,"TimeOfSend":null}""", """{"GameEventList":[],"TimeOfSend":""}""" },
+        { "EventBundle", """{"GameEventList":[null,{"GameEventName":"a"},null]}""", """{"GameEventList":[{"AppVersion":"","BundleId":"","EventTime":"","GameEventName":"a","GameEventValue":"","TrackerUserIDFA":"","TrackerUserIDFV":"","TrackerUserPlatform":"","Location":""}],"TimeOfSend":""}""" },
+        { "WithStruct", """{"at":{"x":1},"tags":["p",null,"q"]}""", """{"at":{"x":1,"y":0},"tags":["p","","q"]}""" },
+        { "WithStruct", """{"tags":null}""", """{"at":{"x":0,"y":0},"tags":[]}""" },
+        { "PlayerRecord", """{"level":3}""", """{"firstOpen":false,"isTutorialCompleted":false,"openCount":0,"muteSFX":false,"vibrateOn":false,"isRateUs":false,"version":"","level":3}""" },
+        { "DerivedRecord", """{"baseSecond":null}""", """{"baseFirst":1,"baseSecond":"","own":2}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullsRead))]
+    public void A_record_read_has_empty_strings_and_lists_where_the_text_has_null_or_nothing(string type, string text, string readBack)
+    {
+        var recordType = typeof(Mixed).Assembly.GetType("Engine.Tests.Json." + type)!;
+
+        var record = JsonForm.FromJson(text, recordType)!;
+
+        Assert.Equal(readBack, JsonForm.ToJson(record));
+        foreach (var field in recordType.GetFields().Where(f => !f.IsStatic && (f.FieldType == typeof(string) || f.FieldType.IsArray || f.FieldType.IsGenericType)))
+            Assert.NotNull(field.GetValue(record));
+        if (record is EventBundle bundle) Assert.All(bundle.GameEventList!, e => Assert.NotNull(e));
+        if (record is WithStruct withStruct) Assert.All(withStruct.tags!, t => Assert.NotNull(t));
+    }
+
+    [Theory]
+    [InlineData("""{"Ratio":"NaN"}""")]
+    [InlineData("""{"Ratio":"Infinity"}""")]
+    [InlineData("""{"Latitude":"-Infinity"}""")]
+    [InlineData("""{"Latitude":1e400}""")]
+    [InlineData("""{"Latitude":-1e400}""")]
+    [InlineData("""{"Ratio":1e39}""")]
+    [InlineData("""{"Ratio":"0.5"}""")]
+    public void A_number_that_is_not_finite_is_refused_with_a_clear_error(string text)
+    {
+        Assert.False(JsonForm.TryFromJson<Mixed>(text, out var record, out var error));
+        Assert.Null(record);
+        Assert.Contains(text.Contains("Ratio", StringComparison.Ordinal) ? "Ratio" : "Latitude", error);
+    }
+
+    [Fact]
+    public void A_number_written_that_is_not_finite_is_written_as_zero_so_it_reads_back()
+    {
+        var text = JsonForm.ToJson(new Mixed { Ratio = float.NaN, Latitude = double.NegativeInfinity });
+
+        Assert.Contains("\"Ratio\":0,\"Latitude\":0,", text);
+        Assert.True(JsonForm.TryFromJson<Mixed>(text, out _, out _));
     }
 }
