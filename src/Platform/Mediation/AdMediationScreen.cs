@@ -69,7 +69,7 @@ public sealed class AdMediationScreen : Component
             new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(900f, 150f), bold: true);
         formatLine = ScreenUi.Text(body, "Format", "", 54f, Colour.White,
             new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(900f, 80f));
-        ScreenUi.Text(body, "Note", "This is a test ad of the stand-in mediation SDK.\nNo real advertiser is behind it.", 40f,
+        ScreenUi.Text(body, "Note", "This is a test ad.\nNo real advertiser is behind it.", 40f,
             new Colour(1f, 1f, 1f, 0.9f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(860f, 200f));
         networkLine = ScreenUi.Text(body, "Network", "", 38f, new Colour(1f, 1f, 1f, 0.85f),
             new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 70f));
@@ -90,11 +90,13 @@ public sealed class AdMediationScreen : Component
         closeButton = ScreenUi.Node(fullScreen, "Close", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-50f, -55f), new Vector2(130f, 130f));
         ScreenUi.Button(closeButton, new Colour(0.96f, 0.96f, 0.96f, 1f), "×", 110f, Ink, () => mediation?.CloseAd());
 
-        progressBar = ScreenUi.Node(fullScreen, "Reward", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(960f, 90f));
-        ScreenUi.Rect(progressBar, new Colour(1f, 1f, 1f, 0.15f), takesHits: false);
-        var fill = ScreenUi.Fill(progressBar, "Fill");
+        progressBar = ScreenUi.Node(fullScreen, "Reward", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(960f, 150f));
+        var track = ScreenUi.Node(progressBar, "Track", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(960f, 36f));
+        ScreenUi.Rect(track, new Colour(1f, 1f, 1f, 0.15f), takesHits: false);
+        var fill = ScreenUi.Fill(track, "Fill");
         progressFill = fill.Add(new UiImage { colour = Badge, type = UiImageType.Filled, fillAmount = 0f, takesPointerHits = false });
-        progressText = ScreenUi.Label(progressBar, "Text", "", 46f, Colour.White, bold: true);
+        progressText = ScreenUi.Text(progressBar, "Text", "", 48f, Colour.White, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            Vector2.Zero, new Vector2(960f, 90f), bold: true);
 
         footer = ScreenUi.Text(fullScreen, "Footer", "", 36f, new Colour(1f, 1f, 1f, 0.6f),
             new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(1000f, 60f));

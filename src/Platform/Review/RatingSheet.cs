@@ -39,12 +39,12 @@ public sealed class RatingSheet : Component
         ScreenUi.Rect(card, Colour.White);
         var icon = ScreenUi.Node(card, "Icon", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(70f, -70f), new Vector2(150f, 150f));
         ScreenUi.Rect(icon, new Colour(0.98f, 0.62f, 0.72f, 1f), takesHits: false);
-        ScreenUi.Label(icon, "Glyph", "✦", 90f, Colour.White, bold: true);
+        ScreenUi.Label(icon, "Glyph", product.Length > 0 ? product[..1] : "", 96f, Colour.White, bold: true);
         ScreenUi.Text(card, "Title", product, 58f, Ink, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(260f, -70f),
             new Vector2(760f, 80f), UiAlignment.Left, bold: true);
         ScreenUi.Text(card, "Store", "Store review (test)", 38f, new Colour(0.4f, 0.42f, 0.46f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f),
             new Vector2(260f, -150f), new Vector2(760f, 60f), UiAlignment.Left);
-        ScreenUi.Text(card, "Ask", "Enjoying it? Tap a star to rate it on the store.", 44f, Ink,
+        ScreenUi.Text(card, "Ask", "Enjoying it? Tap a star to rate it.", 46f, Ink,
             new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(960f, 80f));
         for (var i = 0; i < 5; i++)
         {

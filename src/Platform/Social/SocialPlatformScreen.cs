@@ -26,7 +26,7 @@ public sealed class SocialPlatformScreen : Component
         ScreenUi.Text(screen.cover, "Title", "Social platform", 80f, Colour.White,
             new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(1000f, 120f), bold: true);
         ScreenUi.Text(screen.cover, "Note", "The platform's own screen covers the game.\nTap to go back to the game.", 46f,
-            new Colour(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 160f));
+            new Colour(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1000f, 260f));
         screen.cover.Active = false;
         world.Place(root);
         root.SurviveSceneChanges();

@@ -59,4 +59,37 @@ public sealed class DashboardPageTests
         await Expect(page.Locator("#count-clicks")).ToHaveTextAsync("1");
         await Expect(page.Locator("#status")).Not.ToHaveClassAsync("down");
     }
+
+    [Fact]
+    public async Task DashboardShowsTheOutsideSdksTrafficBySourceWithUploadedTextAsText()
+    {
+        await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Chromium(),
+            Headless = true,
+            Args = ChromiumArgs,
+        });
+        var page = await browser.NewPageAsync();
+        await page.GotoAsync(host.Address.ToString());
+        await Expect(page.Locator("#traffic-attribution")).ToHaveTextAsync("0");
+
+        var batch = """
+            {"device":"dev-1","app":"com.test.sugar","records":[
+              {"source":"attribution","name":"event","detail":"token <i>abc</i>","revenue":0.7,"currency":"EUR","at":"2026-12-24T10:00:00Z"},
+              {"source":"analytics","name":"level_07_completed","detail":"","revenue":null,"currency":"","at":"2026-12-24T10:00:01Z"}]}
+            """;
+        var answer = await host.Client.PostAsync("/api/PlatformTraffic", new StringContent(batch, System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(answer.IsSuccessStatusCode);
+
+        var traffic = page.Locator("#traffic");
+        await Expect(traffic).ToContainTextAsync("level_07_completed");
+        await Expect(traffic).ToContainTextAsync("token <i>abc</i>");
+        await Expect(traffic.Locator("i")).ToHaveCountAsync(0);
+        await Expect(traffic).ToContainTextAsync("EUR");
+        await Expect(page.Locator("#traffic-attribution")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#traffic-analytics")).ToHaveTextAsync("1");
+        await Expect(page.Locator("#traffic-social")).ToHaveTextAsync("0");
+    }
 }

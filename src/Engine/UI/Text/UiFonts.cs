@@ -22,7 +22,7 @@ public static class UiFonts
     /// <summary>Why a font file could not be read (empty when both were); text is then measured with even widths.</summary>
     public static string LoadError => RegularFace.Value.Error.Length > 0 ? RegularFace.Value.Error : BoldFace.Value.Error;
 
-    /// <summary>The characters put into the drawn fonts: printable ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
+    /// <summary>The characters put into the drawn fonts: printable ASCII, Latin-1, Latin Extended-A, common punctuation and a few signs (arrows, a star, a tick, a cross).</summary>
     public static IReadOnlyList<int> DrawnCodepoints => Codepoints.Value;
 
     public static bool IsDrawn(int codepoint) => CodepointSet.Value.Contains(codepoint);
@@ -44,7 +44,7 @@ public static class UiFonts
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 383; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715]);
         return list.ToArray();
     }
 }
