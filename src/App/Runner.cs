@@ -78,6 +78,9 @@ public static class Runner
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             };
+            // a full collection blocks every thread; in a game it would stall a frame (a level load
+            // crosses the large-object budget), so full collections run in the background
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
             // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
             _ = Engine.Physics.PhysicsWarmUp.Start();
             World world;

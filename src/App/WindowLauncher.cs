@@ -8,9 +8,22 @@ namespace App;
 /// <summary>Opens the game window and runs the world in it.</summary>
 internal static class WindowLauncher
 {
+    /// <summary>Names a file for a per-frame timing log of the window (see <see cref="FrameTimingLog"/>).</summary>
+    public const string FrameLogVariable = "SUGARCARVE_FRAME_LOG";
+
     public static int Run(World world, RunOptions options, InputScript? script, int sceneIndex, TextWriter error, StreamWriter? recordFile)
     {
         InputRecorder? recorder = null;
+        FrameTimingLog? frameLog = null;
+        if (Environment.GetEnvironmentVariable(FrameLogVariable) is { Length: > 0 } frameLogPath)
+        {
+            frameLog = FrameTimingLog.Open(frameLogPath, out var logError);
+            if (frameLog is null)
+            {
+                error.WriteLine($"{FrameLogVariable}: cannot write {frameLogPath}: {logError}");
+                return 2;
+            }
+        }
         var windowOptions = new WindowOptions
         {
             Width = options.Width,
@@ -20,6 +33,7 @@ internal static class WindowLauncher
             FixedStep = options.Step,
             InputSource = script,
             Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile, writeHeader: false),
+            FrameLog = frameLog,
         };
         try
         {
@@ -40,6 +54,7 @@ internal static class WindowLauncher
         finally
         {
             recorder?.Dispose();
+            frameLog?.Dispose();
         }
     }
 }

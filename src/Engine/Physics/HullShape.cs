@@ -40,6 +40,20 @@ internal sealed class HullShape : RigidBodyShape
 
     public override void GetCenter(out JVector point) => point = JVector.Zero;
 
+    // every kinematic piece has its box refreshed at every step: the corners directly, not six support queries
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var p = JVector.Transform(vertices[i], orientation);
+            min = JVector.Min(min, p);
+            max = JVector.Max(max, p);
+        }
+        box = new JBoundingBox(min + position, max + position);
+    }
+
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
         inertia = this.inertia;

@@ -101,7 +101,9 @@ public sealed class WindowHost : FrameHost, IDisposable
         lastFrameStart = now;
         this.capture = capture;
         picture = null;
+        Options.FrameLog?.FrameStarts();
         RunOneFrame(Options.FixedStep ?? elapsed);
+        Options.FrameLog?.FrameEnds(World.Clock.FrameCount);
         FramesRun++;
         var shown = capture ? picture : null;
         picture = null;
@@ -138,6 +140,7 @@ public sealed class WindowHost : FrameHost, IDisposable
             else World.Console.Info($"screenshot of frame {frame} written to {path}");
         }
         if (capture) picture ??= ReadBackBuffer();
+        Options.FrameLog?.SwapStarts();
         Raylib.EndDrawing();
     }
 

@@ -34,6 +34,9 @@ public sealed record WindowOptions
     /// <summary>Smooths edges with 4x multisampling (costly on a software renderer).</summary>
     public bool Multisample { get; init; }
 
+    /// <summary>Writes per-frame timings here (see <see cref="FrameTimingLog"/>); none writes nothing.</summary>
+    public FrameTimingLog? FrameLog { get; init; }
+
     /// <summary>Keeps the window hidden (it still draws; used by tests and benchmarks).</summary>
     public bool Hidden { get; init; }
 }

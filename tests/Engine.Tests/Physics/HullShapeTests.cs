@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Engine.Tests.Physics;
 
-public class HullMassTests
+public class HullShapeTests
 {
     public static TheoryData<string, Vector2[], float, float> Prisms => new()
     {
@@ -46,6 +46,30 @@ public class HullMassTests
 
         Assert.False(PrismMass.TryCompute(tetrahedron, out _, out _, out _));
         Assert.False(PrismMass.TryCompute(slanted, out _, out _, out _));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(17f, 71f, -40f)]
+    public void A_turned_hull_has_the_tight_bounding_box_of_its_corners_inside_the_library_s_looser_one(float pitch, float yaw, float roll)
+    {
+        var cloud = ConvexCollider.PrismPoints(Hexagon(new Vector2(0.3f, 0.1f), 0.5f), -0.1f, 0.2f).Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+        var turn = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
+        var orientation = new JQuaternion(turn.X, turn.Y, turn.Z, turn.W);
+        var position = new JVector(1.5f, -2f, 0.25f);
+
+        var ours = new HullShape(cloud, JSymmetricMatrix.Identity, 1f);
+        ours.CalculateBoundingBox(orientation, position, out var box);
+        new PointCloudShape(cloud).CalculateBoundingBox(orientation, position, out var library);
+
+        var corners = cloud.Select(p => Vector3.Transform(new Vector3(p.X, p.Y, p.Z), turn) + new Vector3(1.5f, -2f, 0.25f)).ToArray();
+        var min = corners.Aggregate(Vector3.Min);
+        var max = corners.Aggregate(Vector3.Max);
+        Assert.True(Vector3.Distance(min, new Vector3(box.Min.X, box.Min.Y, box.Min.Z)) < 1e-4f
+            && Vector3.Distance(max, new Vector3(box.Max.X, box.Max.Y, box.Max.Z)) < 1e-4f, $"box {box.Min}..{box.Max}, corners {min}..{max}");
+        Assert.True(library.Contains(box) == JBoundingBox.ContainmentType.Contains || (box.Min - library.Min).Length() < 1e-4f,
+            $"box {box.Min}..{box.Max} is not inside the library's {library.Min}..{library.Max}");
     }
 
     private static Vector2[] Hexagon(Vector2 centre, float radius) =>
