@@ -25,8 +25,10 @@ public sealed class FrameTimingLog : IDisposable
     {
         this.writer = writer;
         using var process = Process.GetCurrentProcess();
-        // the one wall-clock reading: how old the process was when the log opened
+        // the one wall-clock reading, for a diagnostic and not for game time: how old the process was when the log opened
+#pragma warning disable RS0030
         processAgeAtOpen = (DateTime.Now - process.StartTime).TotalMilliseconds;
+#pragma warning restore RS0030
         writer.WriteLine(Header);
     }
 
