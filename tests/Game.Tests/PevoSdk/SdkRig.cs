@@ -35,6 +35,8 @@ public sealed class SdkRig : IDisposable
         // no server: the stand-ins send nothing to a dashboard
         PlatformServices.Register(World, settings ?? Quick, serverUrl: null);
         Mediation = World.GetService<AdMediationStandIn>()!;
+        // before the core is made: it keeps its store review client from its creation on
+        Sends = SendLog.Attach(World);
         Mediation.Initialize();
         Host.Frame();
         if (consent) World.Preferences.SetInt(Advertisements.GDPR_CONSENT, 1);
@@ -99,9 +101,24 @@ public sealed class SdkRig : IDisposable
 
     public PevoAds PevoAds { get; }
 
+    /// <summary>What went to the analytics service, game analytics, attribution and the store review, in one order.</summary>
+    public SendLog Sends { get; }
+
     public DateTime Now => World.Clock.Wall.Now;
 
     public List<string> Lines => T.Lines;
+
+    /// <summary>Ships a remote-defaults asset with these entries (none: no asset at all, the start of every rig).</summary>
+    public void ShipRemoteDefaults(params (string Key, string Value)[] entries)
+    {
+        var folder = Path.Combine(T.Root, "assets");
+        Directory.CreateDirectory(Path.Combine(folder, "Pevo"));
+        var data = new RemoteData();
+        foreach (var (key, value) in entries) data.remoteElements.Add(new RemoteElement(key, value));
+        File.WriteAllText(Path.Combine(folder, "Pevo", "RemoteData.json"), Engine.Json.JsonForm.ToJson(data));
+        World.Resources.AddLoader(new Engine.Resources.JsonAssetLoader());
+        World.Resources.AssetsFolder = folder;
+    }
 
     /// <summary>Starts the own event tracker on its object; its uploads go to a closed port, so its records stay.</summary>
     public void StartTracker()

@@ -30,6 +30,36 @@ public sealed class InterstitialTests
         Assert.Equal(granted ? at : anchor, Advertisements.lastAdShowTime);
     }
 
+    public enum IntervalSource
+    {
+        NoDefaults,
+        Defaults,
+        Remote,
+    }
+
+    [Theory]
+    [InlineData(IntervalSource.NoDefaults, 25, "No Defaults available.")]
+    [InlineData(IntervalSource.Defaults, 30, "Firebase not set up! Using Defaults: ads_interval -> 30")]
+    [InlineData(IntervalSource.Remote, 45, "ads_interval -> 45")]
+    public async Task The_interval_is_looked_up_at_every_check_remote_then_defaults_then_25(IntervalSource source, int interval, string line)
+    {
+        using var rig = new SdkRig();
+        if (source != IntervalSource.NoDefaults) rig.ShipRemoteDefaults(("ads_interval", "30"), ("other", "1"));
+        if (source == IntervalSource.Remote)
+        {
+            await rig.Remote.RemoteConfig.SetDefaultsAsync(new Dictionary<string, object> { ["ads_interval"] = "45" });
+            Analytics.isRemoteDataReady = true;
+        }
+        rig.SetUpAds();
+
+        rig.AfterAnchor(interval - 0.6);
+        Assert.False(Advertisements.ShowInterstitial(false));
+        rig.AfterAnchor(interval - 0.4);
+        Assert.True(Advertisements.ShowInterstitial(false));
+
+        Assert.Equal(2, rig.Lines.Count(l => l == line));
+    }
+
     [Fact]
     public void Right_after_the_set_up_no_request_passes_until_a_whole_interval_has_gone()
     {
@@ -79,6 +109,8 @@ public sealed class InterstitialTests
         Assert.Equal(anchor, Advertisements.lastAdShowTime);
         Assert.Empty(rig.Calls("ShowInterstitial"));
         Assert.DoesNotContain(rig.Lines, l => l.Contains(Unavailable, StringComparison.Ordinal));
+        // the paced two still looked the interval up; the raw one did not
+        Assert.Equal(2, rig.Lines.Count(l => l == "No Defaults available."));
     }
 
     [Fact]

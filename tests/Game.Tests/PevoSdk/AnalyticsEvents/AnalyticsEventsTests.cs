@@ -36,12 +36,12 @@ public sealed class AnalyticsEventsTests
         },
         {
             "completed", true,
-            new[] { "service level_completed", "attribution tok-level", "service level_07_completed", "progression complete level_07" },
+            new[] { "service level_completed", "attribution tok-level", "review", "service level_07_completed", "progression complete level_07" },
             new[] { Sent + "level_completed", Sent + "level_07_completed" }
         },
         {
             "completed", false,
-            new[] { "attribution tok-level", "progression complete level_07" },
+            new[] { "attribution tok-level", "review", "progression complete level_07" },
             new[] { NotReady + "level_07_completed" }
         },
     };
@@ -62,7 +62,7 @@ public sealed class AnalyticsEventsTests
     {
         using var rig = new SdkRig();
         rig.Config.reviewStartLevel = 1;
-        var log = SendLog.Attach(rig.World);
+        var log = rig.Sends;
         rig.StartTracker();
         Analytics.isRemoteDataReady = ready;
 
@@ -82,7 +82,7 @@ public sealed class AnalyticsEventsTests
     {
         using var rig = new SdkRig();
         rig.Config.reviewStartLevel = 1;
-        var log = SendLog.Attach(rig.World);
+        var log = rig.Sends;
         rig.StartTracker();
         Analytics.isRemoteDataReady = true;
 
@@ -92,8 +92,51 @@ public sealed class AnalyticsEventsTests
 
         Assert.Equal(new[] { "level_started", "level_failed", "level_completed" }, rig.TrackedNames);
 
-        Assert.Equal(new[] { "service level_started", "service level_failed", "service level_completed", "attribution tok-level" }, log.Sends);
+        Assert.Equal(new[] { "service level_started", "service level_failed", "service level_completed", "attribution tok-level", "review" }, log.Sends);
         Assert.Equal(1, rig.World.Preferences.GetInt(Analytics.LEVELS_TOTAL, 0));
+    }
+
+    [Theory]
+    [InlineData(3, 5, 15, new[] { 3, 8, 13 })]
+    [InlineData(1, 2, 6, new[] { 1, 3, 5 })]
+    public void Reviews_are_asked_for_at_the_start_completion_and_then_every_loop_count_completions(int start, int loop, int completions, int[] reviewedAt)
+    {
+        using var rig = new SdkRig();
+        rig.Config.reviewStartLevel = start;
+        rig.Config.reviewLoopCount = loop;
+        var log = rig.Sends;
+        var reviewed = new List<int>();
+
+        for (var n = 1; n <= completions; n++)
+        {
+            var before = log.Sends.Count(x => x == "review");
+            // the counters count completions, not level numbers
+            Analytics.LogLevelCompletedWithIndex(n % 2 == 0 ? 120 : 4);
+            if (log.Sends.Count(x => x == "review") > before) reviewed.Add(n);
+            Assert.Equal(n, rig.World.Preferences.GetInt(Analytics.LEVELS_TOTAL, 0));
+        }
+
+        Assert.Equal(reviewedAt, reviewed);
+        // the loop counter restarts at the last review
+        Assert.Equal(completions - reviewedAt[^1], rig.World.Preferences.GetInt(Analytics.LEVELS_LOOP, -1));
+        var saved = new Engine.Storage.PreferencesStore(rig.World.Preferences.FilePath);
+        Assert.Equal(completions, saved.GetInt(Analytics.LEVELS_TOTAL, 0));
+    }
+
+    [Fact]
+    public void The_review_counters_go_on_from_what_an_earlier_run_stored()
+    {
+        using var rig = new SdkRig();
+        rig.World.Preferences.SetInt(Analytics.LEVELS_TOTAL, 7);
+        rig.World.Preferences.SetInt(Analytics.LEVELS_LOOP, 4);
+        var log = rig.Sends;
+
+        // completion 8 with start 3 and loop 5: the loop counter reaches 5
+        Analytics.LogLevelCompletedWithIndex(8);
+
+        Assert.Contains("review", log.Sends);
+        Assert.Equal(0, rig.World.Preferences.GetInt(Analytics.LEVELS_LOOP, -1));
+        Assert.Equal(8, rig.World.Preferences.GetInt(Analytics.LEVELS_TOTAL, 0));
     }
 
     [Theory]
@@ -104,7 +147,7 @@ public sealed class AnalyticsEventsTests
     public void Level_names_have_at_least_two_digits(int level, string name)
     {
         using var rig = new SdkRig();
-        var log = SendLog.Attach(rig.World);
+        var log = rig.Sends;
         Analytics.isRemoteDataReady = true;
 
         Analytics.LogLevelStartWithIndex(level);
@@ -145,7 +188,7 @@ public sealed class AnalyticsEventsTests
     public void Log_event_goes_to_the_service_when_ready_and_always_to_the_tracker_and_to_game_analytics_as_a_design_event()
     {
         using var rig = new SdkRig();
-        var log = SendLog.Attach(rig.World);
+        var log = rig.Sends;
         rig.StartTracker();
 
         Analytics.LogEvent("shop_opened");
@@ -163,7 +206,7 @@ public sealed class AnalyticsEventsTests
         using var rig = new SdkRig();
         rig.Config.adjustEvents.RemoveAll(e => e.Key == "inter_impression");
         rig.Config.adjustEvents.Add(new PevoAdjustEvent { Key = "rw_impression", Value = "tok-second" });
-        var log = SendLog.Attach(rig.World);
+        var log = rig.Sends;
 
         Analytics.LogAdjustEvent(PevoAdjustEnums.inter_impression);
         Analytics.LogAdjustEvent(PevoAdjustEnums.rw_impression);
