@@ -29,8 +29,10 @@ jingle() {
   echo "aevalsrc=exprs='0.25*sin(2*PI*${base}*(1+0.25*floor(mod(t*4\,4)))*t)*(1-mod(t*4\,1))':s=44100:d=${seconds}"
 }
 
-video_opts=(-c:v libx264 -preset veryslow -crf 32 -pix_fmt yuv420p -profile:v main -r 24
-            -c:a aac -b:a 48k -ac 1 -movflags +faststart -map_metadata -1 -shortest)
+# one encoder thread and bit-exact muxing: x264's output depends on its thread count, which follows the
+# machine's cores, so this keeps the committed files byte for byte the same on every machine and run
+video_opts=(-c:v libx264 -threads 1 -preset veryslow -crf 32 -pix_fmt yuv420p -profile:v main -r 24
+            -c:a aac -b:a 48k -ac 1 -movflags +faststart -map_metadata -1 -fflags +bitexact -flags +bitexact -shortest)
 
 # make ID "Game Name" HUE BASEHZ COLOUR
 make_game() {
