@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Numerics;
 
 namespace App;
 
@@ -10,20 +11,20 @@ public static class CommandLine
     public static RootCommand Build(Func<RunOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed step and no drawing" };
-        var frames = new Option<long?>("--frames") { Description = "Stop after this many frames (exit 0)" };
+        var frames = Number<long>("--frames", "Stop after this many frames (exit 0)", NumberStyles.AllowLeadingSign, "a whole number");
         Check(frames, v => v is < 1 ? "--frames must be at least 1" : null);
-        var step = new Option<float?>("--step") { Description = "Fixed frame step in seconds (default 1/60 headless, live in a window)" };
+        var step = Number<float>("--step", "Fixed frame step in seconds (default 1/60 headless, live in a window)", NumberStyles.Float, "a number of seconds");
         Check(step, v => v is { } s && (s <= 0 || s > 1 || !float.IsFinite(s)) ? "--step must be a number of seconds above 0 and at most 1" : null);
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)" };
         Check(input, v => v is { Exists: false } f ? $"--input: no file at {f.FullName}" : null);
         var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the run's random numbers" };
+        var seed = Number<int>("--seed", "Seed for the run's random numbers", NumberStyles.AllowLeadingSign, "a whole number");
         var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static)" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
         var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
-        size.Validators.Add(r => { if (r.GetValue(size) is { } s && !TryParseSize(s, out _, out _)) r.AddError($"--size: '{s}' is not WIDTHxHEIGHT (for example 540x960)"); });
+        size.Validators.Add(r => { if (r.GetValue(size) is { } s && SizeError(s) is { } error) r.AddError(error); });
         var screenshot = new Option<string[]>("--screenshot") { Description = "FRAME:PATH, save a screenshot after that frame (repeatable)", AllowMultipleArgumentsPerToken = false };
         screenshot.Validators.Add(r =>
         {
@@ -31,6 +32,7 @@ public static class CommandLine
                 if (!TryParseScreenshot(s, out _, out _)) r.AddError($"--screenshot: '{s}' is not FRAME:PATH");
         });
         var builtIn = new Option<string?>("--built-in-data") { Description = "Folder or URL (file://, http://) of the shipped read-only data files" };
+        builtIn.Validators.Add(r => { if (r.GetValue(builtIn) is { } b && BuiltInDataError(b) is { } error) r.AddError(error); });
         var server = new Option<string?>("--server") { Description = "Base URL of the ad, event and config servers" };
         server.Validators.Add(r =>
         {
@@ -86,6 +88,62 @@ public static class CommandLine
         });
 
         return new RootCommand("Sugar carving: carve the shape out of the candy disc") { runCommand };
+    }
+
+    /// <summary>
+    /// Parses the command line and runs it. A command line with errors gets one line per error, the
+    /// last one saying where the options are listed, and exit code 1; the whole help text is for --help.
+    /// </summary>
+    public static int Invoke(RootCommand root, IReadOnlyList<string> args, TextWriter error)
+    {
+        var result = root.Parse(args);
+        if (result.Errors.Count == 0) return result.Invoke();
+        for (var i = 0; i < result.Errors.Count; i++)
+        {
+            var line = result.Errors[i].Message;
+            error.WriteLine(i == result.Errors.Count - 1 ? $"{line} (run with --help for the options)" : line);
+        }
+        return 1;
+    }
+
+    // the library's own conversion error names the .NET type; this one says what was expected
+    private static Option<T?> Number<T>(string name, string description, NumberStyles styles, string expected)
+        where T : struct, INumber<T> =>
+        new(name)
+        {
+            Description = description,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (T.TryParse(text, styles, CultureInfo.InvariantCulture, out var value)) return value;
+                r.AddError($"{name}: '{text}' is not {expected}");
+                return null;
+            },
+        };
+
+    private static string? SizeError(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
+            return $"--size: '{text}' is not WIDTHxHEIGHT (for example 540x960)";
+        return TryParseSize(text, out _, out _) ? null : $"--size: {width}x{height} is out of range: width and height go from 100 to 8192 pixels";
+    }
+
+    // a folder that is not there would only show up later as a missing player record
+    private static string? BuiltInDataError(string text)
+    {
+        string folder;
+        if (text.Contains("://", StringComparison.Ordinal))
+        {
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("file" or "http" or "https"))
+                return $"--built-in-data: '{text}' is not a folder or a file://, http:// or https:// URL";
+            if (!uri.IsFile) return null;
+            folder = uri.LocalPath;
+        }
+        else folder = Path.GetFullPath(text);
+        return Directory.Exists(folder) ? null : $"--built-in-data: no folder at {folder}";
     }
 
     // a value that did not convert has its error already; only converted values are checked

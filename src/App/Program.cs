@@ -1,4 +1,4 @@
 using App;
 
 var root = CommandLine.Build(options => Runner.Run(options, Console.Error));
-return root.Parse(args).Invoke();
+return CommandLine.Invoke(root, args, Console.Error);

@@ -32,19 +32,54 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--frames", "0", "--frames must be at least 1")]
-    [InlineData("--frames", "many", "many")]
+    [InlineData("--frames", "-3", "--frames must be at least 1")]
+    [InlineData("--frames", "many", "--frames: 'many' is not a whole number")]
+    [InlineData("--frames", "1.5", "--frames: '1.5' is not a whole number")]
     [InlineData("--step", "-1", "--step must be")]
-    [InlineData("--size", "big", "is not WIDTHxHEIGHT")]
+    [InlineData("--step", "fast", "--step: 'fast' is not a number of seconds")]
+    [InlineData("--seed", "x", "--seed: 'x' is not a whole number")]
+    [InlineData("--size", "big", "--size: 'big' is not WIDTHxHEIGHT")]
+    [InlineData("--size", "10x10", "--size: 10x10 is out of range")]
+    [InlineData("--size", "540x9000", "--size: 540x9000 is out of range")]
     [InlineData("--screenshot", "nope", "is not FRAME:PATH")]
     [InlineData("--input", "/no/such/file.txt", "no file at")]
     [InlineData("--server", "ftp://x", "is not an http or https URL")]
     [InlineData("--screenshot", "10:/tmp/a.png", "--screenshot needs a window and cannot be used with --headless", "--headless")]
+    [InlineData("--built-in-data", "/no/such/folder", "--built-in-data: no folder at /no/such/folder")]
+    [InlineData("--built-in-data", "file:///no/such/folder/", "--built-in-data: no folder at /no/such/folder/")]
+    [InlineData("--built-in-data", "ftp://x/data", "is not a folder or a file://, http:// or https:// URL")]
     public void Bad_arguments_give_a_clear_message_and_a_non_zero_exit(string option, string value, string expected, string? also = null)
     {
         var (exit, o, errors) = Parse(also is null ? ["run", option, value] : ["run", also, option, value]);
         Assert.NotEqual(0, exit);
         Assert.Null(o);
         Assert.Contains(expected, errors);
+        Assert.DoesNotContain("System.", errors);
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("file:///")]
+    [InlineData("http://127.0.0.1:9/data/")]
+    public void Built_in_data_that_can_be_there_is_taken(string where)
+    {
+        var (exit, o, _) = Parse("run", "--built-in-data", where);
+        Assert.Equal(0, exit);
+        Assert.Equal(where, o!.BuiltInData);
+    }
+
+    [Theory]
+    [InlineData(new[] { "run", "--frames", "abc" }, new[] { "--frames: 'abc' is not a whole number (run with --help for the options)" })]
+    [InlineData(new[] { "run", "--step", "0", "--size", "10x10" },
+        new[] { "--step must be a number of seconds above 0 and at most 1", "--size: 10x10 is out of range: width and height go from 100 to 8192 pixels (run with --help for the options)" })]
+    public void A_command_line_with_errors_gets_one_line_each_and_no_help_text(string[] args, string[] expected)
+    {
+        var ran = false;
+        var error = new StringWriter();
+        var exit = CommandLine.Invoke(CommandLine.Build(_ => { ran = true; return 0; }), args, error);
+        Assert.Equal(1, exit);
+        Assert.False(ran);
+        Assert.Equal(expected, error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Images;
 using Engine.UI.Text;
 using Raylib_cs;
 
@@ -38,7 +39,8 @@ internal sealed unsafe class GpuFonts : IDisposable
             return null;
         }
         codepoints ??= UiFonts.DrawnCodepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, height, codepoints, codepoints.Length);
+        var glyphs = codepoints;
+        var font = RaylibLog.ErrorsOnly(() => Raylib.LoadFontEx(path, height, glyphs, glyphs.Length));
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             report($"font '{path}' could not be loaded at {height} px: texts are not drawn");
