@@ -108,14 +108,25 @@ public static class Runner
                 }
                 else sceneIndex = SceneCatalog.DefaultScene(world);
 
-                if (options.Headless) return RunHeadless(world, options, script, sceneIndex, recordFile, error);
-                return WindowLauncher.Run(world, options, script, sceneIndex, error, recordFile);
+                var code = options.Headless
+                    ? RunHeadless(world, options, script, sceneIndex, recordFile, error)
+                    : WindowLauncher.Run(world, options, script, sceneIndex, error, recordFile);
+                if (code == 0 && script is not null) ReportReplay(world, options.InputPath!);
+                return code;
             }
         }
         finally
         {
             CloseQuietly(recordFile);
         }
+    }
+
+    // a replay that ends silently leaves the person guessing whether it did anything (frames count from 0)
+    private static void ReportReplay(World world, string inputPath)
+    {
+        var played = $"replay of {Path.GetFileName(inputPath)}: {world.Clock.FrameCount + 1} frames played";
+        var level = world.FindFirst<DataManager>()?.playerData?.level;
+        world.Console.Info(level is { } saved ? $"{played}, saved level {saved}" : played);
     }
 
     /// <summary>The stand-ins' settings: the defaults, then the file, then each --platform-set, then --advertising-id.</summary>

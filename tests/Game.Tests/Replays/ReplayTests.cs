@@ -32,22 +32,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(events, e => e.Kind == InputEventKind.Down);
 
         var errors = new StringWriter();
+        var frames = events.Max(e => e.Frame) + JudgingFrames;
+        var log = Path.Combine(folder, "run.log");
         var code = Runner.Run(new RunOptions
         {
             Headless = true,
             InputPath = path,
-            Frames = events.Max(e => e.Frame) + JudgingFrames,
+            Frames = frames,
             Step = step,
             Seed = 1,
             DataDir = folder,
             // the scripts play the game scene alone, from its first frame
             Scene = "game",
+            LogPath = log,
         }, errors);
 
         Assert.Equal(0, code);
         Assert.Equal("", errors.ToString());
         using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "playerData.json")));
         Assert.Equal(level, saved.RootElement.GetProperty("level").GetInt32());
+        // the run says what it ended with, as a person replaying it sees it
+        Assert.Equal($"replay of {name}: {frames} frames played, saved level {level}", File.ReadLines(log).Last());
     }
 
     [Fact]
