@@ -3,9 +3,12 @@
 #   ./play.sh              the game
 #   ./play.sh joystick     a named scene (game, demo, joystick, runner, joystick-static)
 #   ./play.sh -- ARGS      extra options for `run` (see README)
+# The stand-in servers run beside the game on SUGARCARVE_SERVER_PORT (default 5080, 0 lets the system
+# choose) and log to .data/backend.log. Closing the window, Ctrl+C, or SIGTERM, SIGINT or SIGHUP to this
+# script stops the game and the servers. SUGARCARVE_PLAY_NO_BUILD=1 skips the install and build steps
+# (for scripts that have just built everything).
 set -euo pipefail
 cd "$(dirname "$0")"
-bash scripts/setup.sh
 
 scene_args=()
 if [ $# -gt 0 ] && [ "$1" != "--" ] && [[ "$1" != -* ]]; then
@@ -19,15 +22,78 @@ if [ -z "${DISPLAY:-}" ]; then
   exit 1
 fi
 
-dotnet build src/App -c Release --nologo -v q
-dotnet build src/Backend -c Release --nologo -v q
+if [ -z "${SUGARCARVE_PLAY_NO_BUILD:-}" ]; then
+  bash scripts/setup.sh
+  dotnet build src/App -c Release --nologo -v q
+  dotnet build src/Backend -c Release --nologo -v q
+fi
 
-# the stand-in servers run beside the game and stop with it
+# Both programs run in the background and the script waits for them: a signal to the script then
+# runs its trap at once (a foreground child would hold it back until the child ended), and the trap
+# stops both, so nothing is left running and no port stays taken.
+game_pid=""
+backend_pid=""
+
+stop_one() {
+  local pid="$1"
+  [ -n "$pid" ] || return 0
+  kill -TERM "$pid" 2>/dev/null || return 0
+  for _ in $(seq 100); do
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.05
+  done
+  kill -KILL "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+}
+
+stop_all() {
+  stop_one "$game_pid"
+  game_pid=""
+  stop_one "$backend_pid"
+  backend_pid=""
+}
+
+on_signal() {
+  trap - EXIT
+  stop_all
+  exit $((128 + $1))
+}
+
+trap stop_all EXIT
+trap 'on_signal 1' HUP
+trap 'on_signal 2' INT
+trap 'on_signal 15' TERM
+
 port="${SUGARCARVE_SERVER_PORT:-5080}"
-server_url="http://127.0.0.1:$port"
-# started as the built program itself (not through `dotnet run`), so stopping it stops the server
-dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "$server_url" >"${TMPDIR:-/tmp}/sugarcarve-backend.log" 2>&1 &
+mkdir -p .data
+log=".data/backend.log"
+# the built program itself (not `dotnet run`), so stopping this process stops the server
+dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" >"$log" 2>&1 &
 backend_pid=$!
-trap 'kill -TERM "$backend_pid" 2>/dev/null || true' EXIT
 
-dotnet src/App/bin/Release/net10.0/sugarcarve.dll run --server "$server_url" "${scene_args[@]}" "$@"
+# the game starts once the servers listen; a server that cannot start stops the script with the reason
+server_url=""
+for _ in $(seq 600); do
+  server_url="$(sed -n 's/^Backend listening on \(http[^ ]*\).*/\1/p' "$log" | head -n 1)"
+  [ -n "$server_url" ] && break
+  kill -0 "$backend_pid" 2>/dev/null || break
+  sleep 0.05
+done
+if [ -z "$server_url" ]; then
+  if grep -q "address already in use" "$log"; then
+    echo "play: port $port is already in use (another server?); set SUGARCARVE_SERVER_PORT to a free port, or to 0 to let the system choose" >&2
+  else
+    echo "play: the stand-in servers did not start; see $log" >&2
+  fi
+  exit 1
+fi
+echo "play: stand-in servers at $server_url (log: $log)" >&2
+
+dotnet src/App/bin/Release/net10.0/sugarcarve.dll run --server "$server_url" "${scene_args[@]}" "$@" &
+game_pid=$!
+set +e
+wait "$game_pid"
+status=$?
+set -e
+game_pid=""
+exit "$status"
