@@ -25,10 +25,12 @@ public static class IngestLoad
 
     public static async Task<int> Main(string[] args)
     {
-        var uploads = Option(args, "--uploads", 2000);
-        var maxSeconds = Option(args, "--max-seconds", 60);
-        var clientCounts = (OptionText(args, "--clients") ?? "1,8")
-            .Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToList();
+        if (BenchOptions.Parse(args, out var error) is not { } options)
+        {
+            Console.Error.WriteLine($"backend bench: {error} ({BenchOptions.Usage})");
+            return 2;
+        }
+        var (uploads, clientCounts, maxSeconds) = options;
 
         var folder = Path.Combine(Path.GetTempPath(), "backend-bench", Guid.NewGuid().ToString("N"));
         var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + folder,
@@ -191,15 +193,6 @@ public static class IngestLoad
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-    private static int Option(string[] args, string name, int fallback) =>
-        OptionText(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
-
-    private static string? OptionText(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 
     private static string RuntimeInformationText() =>
         System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
