@@ -36,8 +36,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
         else if (!state.PointerHeld && pointerHeld) Write(InputEvent.Pointer(frame, InputEventKind.Up, p.X, p.Y));
         else if (state.PointerWentDown && state.PointerWentUp)
         {
-            Write(InputEvent.Pointer(frame, InputEventKind.Down, p.X, p.Y));
-            Write(InputEvent.Pointer(frame, InputEventKind.Up, p.X, p.Y));
+            // both within one frame: a tap when it ends up, a lift and a new press when it ends down
+            var first = state.PointerHeld ? InputEventKind.Up : InputEventKind.Down;
+            var second = state.PointerHeld ? InputEventKind.Down : InputEventKind.Up;
+            Write(InputEvent.Pointer(frame, first, p.X, p.Y));
+            Write(InputEvent.Pointer(frame, second, p.X, p.Y));
         }
         else if (p != lastPosition) Write(InputEvent.Pointer(frame, InputEventKind.Move, p.X, p.Y));
         pointerHeld = state.PointerHeld;
@@ -52,11 +55,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 Write(InputEvent.ForKey(frame, now ? InputEventKind.Press : InputEventKind.Release, key));
                 keysHeld[(int)key] = now;
             }
-            else if (!now && state.KeyWentDown(key) && state.KeyWentUp(key))
+            else if (state.KeyWentDown(key) && state.KeyWentUp(key))
             {
-                // a tap shorter than a frame: down and up both happened within it
-                Write(InputEvent.ForKey(frame, InputEventKind.Press, key));
-                Write(InputEvent.ForKey(frame, InputEventKind.Release, key));
+                // down and up both within one frame: a tap shorter than a frame, or a held key let go and pressed again
+                Write(InputEvent.ForKey(frame, now ? InputEventKind.Release : InputEventKind.Press, key));
+                Write(InputEvent.ForKey(frame, now ? InputEventKind.Press : InputEventKind.Release, key));
             }
         }
     }

@@ -187,6 +187,7 @@ public sealed class WindowHost : FrameHost, IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        WindowEventQueue.TryInstall();
         return true;
     }
 

@@ -67,11 +67,13 @@ public class InputScriptTests
     [Fact]
     public void Recorded_input_replays_to_the_same_states()
     {
-        var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n5 press Q\n5 release Q\n");
+        // frames 4 and 5 tap within one frame; frames 7 and 9 let go and press again within one frame
+        var original = InputScript.Parse("0 down 5 6\n1 move 7 8\n2 up 7 8\n2 press Q\n3 release Q\n4 down 1 1\n4 up 1 1\n5 press Q\n5 release Q\n"
+            + "6 down 3 3\n7 up 3 3\n7 down 4 4\n8 press Q\n9 release Q\n9 press Q\n10 up 4 4\n10 release Q\n");
         var sink = new StringWriter();
         var recorder = new InputRecorder(original, sink);
-        var states = Run(recorder, 7);
-        var replayed = Run(InputScript.Parse(sink.ToString()), 7);
+        var states = Run(recorder, 12);
+        var replayed = Run(InputScript.Parse(sink.ToString()), 12);
         Assert.Equal(states, replayed);
     }
 

@@ -84,6 +84,47 @@ public class WindowHostTests
         Assert.False(state.KeyHeld(Key.Keypad1));
     }
 
+    [Fact]
+    public void A_click_and_a_key_tap_inside_one_frame_are_a_down_and_an_up_live_and_in_the_recording()
+    {
+        var xdotool = Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is needed to click in the test display (scripts/setup.sh installs it)");
+        var world = new World();
+        var camObj = world.CreateObject("camera");
+        camObj.Placement.Position = new Vector3(0, 0, -5);
+        camObj.Add<Camera>();
+        var edges = new List<string>();
+        world.CreateObject("probe").Add(new EdgeProbe(edges));
+        var recording = new StringWriter();
+
+        window.Invoke(() =>
+        {
+            using var host = new WindowHost(world, new WindowOptions
+            {
+                FixedStep = 1f / 60f,
+                Recorder = source => new InputRecorder(source, recording),
+            });
+            for (var i = 0; i < 3; i++) host.Frame();
+            var origin = Raylib_cs.Raylib.GetWindowPosition();
+            // the window thread waits for xdotool, so no frame passes between the press and the release
+            Run(xdotool!, $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300} click 1 key KP_2");
+            for (var i = 0; i < 120 && edges.Count < 2; i++) host.Frame();
+            world.Dispose();
+        });
+
+        var pointer = Assert.Single(edges, e => e.StartsWith("pointer"));
+        var key = Assert.Single(edges, e => e.StartsWith("key"));
+        Assert.Matches(@"^pointer (\d+) down up released$", pointer);
+        Assert.Matches(@"^key (\d+) down up released$", key);
+        var pointerFrame = pointer.Split(' ')[1];
+        var keyFrame = key.Split(' ')[1];
+        var recorded = recording.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.Contains(" move ")).ToList();
+        Assert.Contains($"{pointerFrame} down 120 {RenderWindow.Height - 300}", recorded);
+        Assert.Contains($"{pointerFrame} up 120 {RenderWindow.Height - 300}", recorded);
+        Assert.Contains($"{keyFrame} press Keypad2", recorded);
+        Assert.Contains($"{keyFrame} release Keypad2", recorded);
+    }
+
     private static void PollAfterEvents(RenderScene scene, MouseKeyboardInput input, InputState state)
     {
         // the window reads its events at the end of each frame
@@ -93,6 +134,18 @@ public class WindowHostTests
             state.BeginFrame();
             input.Poll(0, state);
         });
+    }
+
+    /// <summary>Every frame in which the pointer or keypad 2 went down or up, as the game sees it.</summary>
+    private sealed class EdgeProbe(List<string> edges) : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Input.PointerWentDown || Input.PointerWentUp)
+                edges.Add($"pointer {Clock.FrameCount}{(Input.PointerWentDown ? " down" : "")}{(Input.PointerWentUp ? " up" : "")} {(Input.PointerHeld ? "held" : "released")}");
+            if (Input.KeyWentDown(Key.Keypad2) || Input.KeyWentUp(Key.Keypad2))
+                edges.Add($"key {Clock.FrameCount}{(Input.KeyWentDown(Key.Keypad2) ? " down" : "")}{(Input.KeyWentUp(Key.Keypad2) ? " up" : "")} {(Input.KeyHeld(Key.Keypad2) ? "held" : "released")}");
+        }
     }
 
     private sealed class PointerProbe(List<(long, bool, Vector2)> seen) : Component
