@@ -16,19 +16,37 @@ if [ -z "${DISPLAY:-}" ]; then
   done
   sleep 1
 fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+readme_pid=""
+cleanup() {
+  [ -n "$readme_pid" ] && kill "$readme_pid" 2>/dev/null
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+}
 trap cleanup EXIT
 
 dotnet restore SugarCarve.slnx --nologo -v q
 dotnet build SugarCarve.slnx --nologo -v q --no-restore -c Release
 log="$(mktemp)"
+checks="$(mktemp)"
+readme_log="$(mktemp)"
 set +e
+# the script checks run on a whole run only (arguments pick tests); the README's headless commands
+# run beside the tests, the play script's window after them
+[ $# -eq 0 ] && { bash scripts/check-readme.sh >"$readme_log" 2>&1 & readme_pid=$!; }
 dotnet test SugarCarve.slnx --nologo --no-build -c Release -v q "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+if [ $# -eq 0 ]; then
+  bash scripts/check-play-signals.sh 2>&1 | tee -a "$checks"
+  [ "${PIPESTATUS[0]}" -eq 0 ] || status=1
+  wait "$readme_pid" || status=1
+  readme_pid=""
+  tee -a "$checks" <"$readme_log"
+fi
 set -e
-# one closing line over every test project
+# one closing line over every test project and check script
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
-rm -f "$log"
+passed=$((passed + $(grep -oE '[0-9]+ passed, [0-9]+ failed' "$checks" | awk '{s += $1} END {print s + 0}')))
+failed=$((failed + $(grep -oE '[0-9]+ passed, [0-9]+ failed' "$checks" | awk '{s += $3} END {print s + 0}')))
+rm -f "$log" "$checks" "$readme_log"
 echo "tests: $passed passed, $failed failed"
 exit "$status"

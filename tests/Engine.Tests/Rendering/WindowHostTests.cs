@@ -106,8 +106,10 @@ public class WindowHostTests
             });
             for (var i = 0; i < 3; i++) host.Frame();
             var origin = Raylib_cs.Raylib.GetWindowPosition();
-            // the window thread waits for xdotool, so no frame passes between the press and the release
-            Run(xdotool!, $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300} click 1 key KP_2");
+            // the window thread waits for xdotool, so no frame passes between the press and the release; raised first,
+            // since other test programs open windows in the same display
+            Run(xdotool!, $"search --all --pid {Environment.ProcessId} --name \"^engine tests$\" windowraise "
+                + $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300} click 1 key KP_2");
             for (var i = 0; i < 120 && edges.Count < 2; i++) host.Frame();
             world.Dispose();
         });
