@@ -63,7 +63,7 @@ public static class HitchProbe
         {
             var clock = Stopwatch.StartNew();
             // as the program does
-            _ = Engine.Physics.PhysicsWarmUp.Start();
+            _ = Game.Content.StartupWarmUp.Start();
             using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
             var host = new HeadlessHost(world, HeadlessHost.DefaultStep, InputScript.Load(scriptPath));
             world.LoadSceneNow(1);

@@ -81,8 +81,8 @@ public static class Runner
             // a full collection blocks every thread; in a game it would stall a frame (a level load
             // crosses the large-object budget), so full collections run in the background
             System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-            // compiles the physics paths beside the start-up, so the first level and the first landing piece do not stall
-            _ = Engine.Physics.PhysicsWarmUp.Start();
+            // paints the panels and compiles the JSON and physics paths beside the start-up, so the first frames, the first level and the first landing piece do not stall
+            _ = Game.Content.StartupWarmUp.Start();
             World world;
             try
             {
