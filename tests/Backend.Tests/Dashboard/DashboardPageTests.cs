@@ -61,7 +61,7 @@ public sealed class DashboardPageTests
     }
 
     [Fact]
-    public async Task DashboardShowsTheOutsideSdksTrafficBySourceWithUploadedTextAsText()
+    public async Task Dashboard_shows_the_outside_sdks_traffic_by_source_with_uploaded_text_as_text()
     {
         await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
         using var playwright = await Playwright.CreateAsync();

@@ -30,7 +30,7 @@ public class RectNodeTests
     [InlineData(0f, 0.5f, 1f, 0.5f, 0.5f, 0.5f, 0f, 0f, -40f, 80f, -180f, -40f, 360f, 80f)]
     // stretched, with an anchored position and pivot off centre (the anchor reference point moves with the pivot)
     [InlineData(0.25f, 0f, 0.75f, 1f, 0f, 0f, 5f, 10f, 20f, -20f, -95f, -140f, 220f, 280f)]
-    public void AnchoredPositionAndSizeDeltaPlaceTheRectangleInTheParent(
+    public void Anchored_position_and_size_delta_place_the_rectangle_in_the_parent(
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float posX, float posY, float deltaX, float deltaY,
         float x, float y, float w, float h)
@@ -56,7 +56,7 @@ public class RectNodeTests
     [InlineData(0f, 0f, 1f, 1f, 0f, 1f, 0f, 0f, 0f, 0f, -200f, -150f, 400f, 300f, 0f, 0f, 0f, 0f)]
     // bottom-centre, 200 x 60 standing 30 above the bottom
     [InlineData(0.5f, 0f, 0.5f, 0f, 0.5f, 0f, -100f, 30f, 100f, 90f, -100f, -120f, 200f, 60f, 200f, 60f, 0f, 30f)]
-    public void OffsetsSetTheCornersAgainstTheAnchors(
+    public void Offsets_set_the_corners_against_the_anchors(
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float offMinX, float offMinY, float offMaxX, float offMaxY,
         float x, float y, float w, float h,
