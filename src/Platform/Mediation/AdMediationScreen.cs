@@ -98,8 +98,8 @@ public sealed class AdMediationScreen : Component
         progressText = ScreenUi.Text(progressBar, "Text", "", 48f, Colour.White, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
             Vector2.Zero, new Vector2(960f, 90f), bold: true);
 
-        footer = ScreenUi.Text(fullScreen, "Footer", "", 36f, new Colour(1f, 1f, 1f, 0.6f),
-            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(1000f, 60f));
+        footer = ScreenUi.Text(fullScreen, "Footer", "", 32f, new Colour(1f, 1f, 1f, 0.6f),
+            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(1000f, 100f));
 
         fullScreen.Active = false;
     }
@@ -140,7 +140,7 @@ public sealed class AdMediationScreen : Component
         ScreenUi.Set(formatLine!, rewarded ? "Test rewarded video" : "Test interstitial");
         ScreenUi.Set(networkLine!, $"{ad.Info.NetworkName} · {ad.Info.CreativeId}");
         ScreenUi.Set(clicksLine!, ad.Clicks == 0 ? "" : $"Clicked {ad.Clicks}×: the advertiser's page would open now");
-        ScreenUi.Set(footer!, string.Create(CultureInfo.InvariantCulture, $"unit {ad.Unit.Id} · test revenue ${ad.Info.Revenue:0.00000}"));
+        ScreenUi.Set(footer!, string.Create(CultureInfo.InvariantCulture, $"test revenue ${ad.Info.Revenue:0.00000}\nunit {ad.Unit.Id}"));
 
         var canClose = ad.CanClose(now);
         ScreenUi.Show(closeButton!, canClose);

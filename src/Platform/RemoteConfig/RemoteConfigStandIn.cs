@@ -61,11 +61,11 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
     {
         Journal.Call("CheckDependencies");
         var status = Settings.RemoteDependencies;
-        return Task.Run(() =>
+        return Track(Task.Run(() =>
         {
             Journal.Event("DependenciesChecked", status.ToString());
             return status;
-        });
+        }));
     }
 
     public void SetAnalyticsCollectionEnabled(bool enabled)
@@ -88,34 +88,34 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
         Journal.Call("SetDefaults", values.Count);
         var copy = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in values) copy[key] = Text(value);
-        return Task.Run(() =>
+        return Track(Task.Run(() =>
         {
             lock (gate) defaults = copy;
-        });
+        }));
     }
 
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         Journal.Call("Fetch", cacheExpiration.TotalSeconds);
-        return Fetch(cacheExpiration);
+        return Track(Fetch(cacheExpiration));
     }
 
     public Task<bool> FetchAndActivateAsync()
     {
         Journal.Call("FetchAndActivate");
-        return Fetch(DefaultCacheExpiration).ContinueWith(t =>
+        return Track(Fetch(DefaultCacheExpiration).ContinueWith(t =>
         {
             if (t.IsFaulted) throw t.Exception!.InnerException!;
             // the fetch half failed: nothing new to activate, and the caller hears it as the real service tells it
             if (LastFetchStatus != LastFetchStatus.Success) throw new InvalidOperationException("the fetch did not succeed: " + LastFetchStatus);
             return Activate();
-        }, TaskScheduler.Default);
+        }, TaskScheduler.Default));
     }
 
     public Task<bool> ActivateAsync()
     {
         Journal.Call("Activate");
-        return Task.Run(Activate);
+        return Track(Task.Run(Activate));
     }
 
     public LastFetchStatus LastFetchStatus
@@ -254,6 +254,13 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
             why = "the answer is not JSON: " + e.Message;
             return null;
         }
+    }
+
+    // noted with the world, so a headless host that lets outside work finish between frames waits for these too
+    private T Track<T>(T task) where T : Task
+    {
+        world.TrackOutsideWork(task);
+        return task;
     }
 
     private static string Text(object? value) => value switch
