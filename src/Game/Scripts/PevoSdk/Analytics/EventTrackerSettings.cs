@@ -1,8 +1,8 @@
 namespace PevoSdk;
 
 /// <summary>
-/// How the tracker talks to its server (whose address is the SDK's <see cref="ServerAddresses"/>),
-/// as a world service; a world without one uses the defaults.
+/// How the tracker talks to its server (the SDK's <see cref="ServerAddresses"/> unless
+/// <see cref="ServerUrl"/> is set), as a world service; a world without one uses the defaults.
 /// </summary>
 public sealed class EventTrackerSettings
 {
