@@ -10,7 +10,7 @@ namespace PevoSdk;
 /// "TimeOfSend". Whole rewrites go through <see cref="AtomicFile"/>. Saving one record does not
 /// rewrite the file: once the file is known to be in the form we last wrote, the record and the
 /// closing text are written in place of the old closing text in one positioned write, so the cost
-/// of a save does not grow with the bundle. A file that does not parse is set aside and the
+/// of a save does not grow with the bundle (<see cref="FileEnd"/>). A file that does not parse is set aside and the
 /// complete records that can be read out of it are kept.
 /// </summary>
 internal sealed class BundleFile<TBundle, TRecord>
@@ -161,14 +161,11 @@ internal sealed class BundleFile<TBundle, TRecord>
     private bool TryAppendInPlace(string path, string recordText)
     {
         if (knownPath != path || knownLength < TailBytes.Length + 1) return false;
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        var length = RandomAccess.GetLength(handle);
-        if (length != knownLength) return false;
 
         // the byte before the closing text tells whether the list is empty; both must be as we left them
         Span<byte> end = stackalloc byte[TailBytes.Length + 1];
-        if (RandomAccess.Read(handle, end, length - end.Length) != end.Length) return false;
-        if (end[0] != (knownEmpty ? (byte)'[' : (byte)'}') || !end[1..].SequenceEqual(TailBytes)) return false;
+        end[0] = knownEmpty ? (byte)'[' : (byte)'}';
+        TailBytes.CopyTo(end[1..]);
 
         var separator = knownEmpty ? 0 : 1;
         var bytes = new byte[separator + Utf8.GetByteCount(recordText) + TailBytes.Length];
@@ -176,10 +173,9 @@ internal sealed class BundleFile<TBundle, TRecord>
         var written = Utf8.GetBytes(recordText, bytes.AsSpan(separator));
         TailBytes.CopyTo(bytes.AsSpan(separator + written));
 
-        // one positioned write: the record and the closing text replace the old closing text
-        var at = length - TailBytes.Length;
-        RandomAccess.Write(handle, bytes, at);
-        knownLength = at + bytes.Length;
+        var length = FileEnd.TryWriteOverEnd(path, knownLength, end, TailBytes.Length, bytes);
+        if (length < 0) return false;
+        knownLength = length;
         knownEmpty = false;
         return true;
     }
