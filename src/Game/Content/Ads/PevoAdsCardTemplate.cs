@@ -17,8 +17,8 @@ namespace Game.Content.Ads;
 /// </summary>
 public static class PevoAdsCardTemplate
 {
-    /// <summary>Above the game's panels, the banner and the ad overlay; below the recording cursor.</summary>
-    public const int SortOrder = 90;
+    /// <summary>Above the game, its cursor and the ad overlay shown around the card; below the SDK's own container (consent card, debugger).</summary>
+    public const int SortOrder = Scenes.BootstrapScene.OverlaySortOrder + 10;
 
     private static readonly Colour Ink = Colour.FromHex("#1B1D2A");
     private static readonly Colour Shade = new(0f, 0f, 0f, 0.45f);
@@ -223,7 +223,7 @@ public static class PevoAdsCardTemplate
 
         var shadow = install.CreateNode("Shadow");
         shadow.Rect().FillParent();
-        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Colour.FromHex("#8CF5A8").WithAlpha(0.45f), takesPointerHits = false });
+        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Colour.FromHex("#FFE27A").WithAlpha(0.6f), takesPointerHits = false });
 
         var background = install.CreateNode("Background");
         background.Rect().FillParent();
