@@ -223,7 +223,7 @@ public static class PevoAdsCardTemplate
 
         var shadow = install.CreateNode("Shadow");
         shadow.Rect().FillParent();
-        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Colour.FromHex("#FFE27A").WithAlpha(0.6f), takesPointerHits = false });
+        shadow.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Colour.FromHex("#FFD54A").WithAlpha(0.85f), takesPointerHits = false });
 
         var background = install.CreateNode("Background");
         background.Rect().FillParent();
