@@ -20,6 +20,7 @@ public static class CommandLine
         var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
+        var settle = new Option<bool>("--settle") { Description = "Headless: let web requests and other outside work under way finish before each frame, so a run against real servers plays the same on any machine" };
         var seed = Number<int>("--seed", "Seed for the run's random numbers", NumberStyles.AllowLeadingSign, "a whole number");
         var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static)" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
@@ -48,7 +49,7 @@ public static class CommandLine
 
         var runCommand = new Command("run", "Run the game")
         {
-            headless, frames, step, input, record, dataDir, offline, seed, scene, log, size, screenshot, builtIn, server,
+            headless, frames, step, input, record, dataDir, offline, settle, seed, scene, log, size, screenshot, builtIn, server,
             platformSet, platformFile, advertisingId, sdkConfig,
         };
         // a headless run draws nothing, so there would be no picture to save
@@ -72,6 +73,7 @@ public static class CommandLine
                 RecordPath = result.GetValue(record)?.FullName,
                 DataDir = result.GetValue(dataDir)?.FullName,
                 Offline = result.GetValue(offline),
+                Settle = result.GetValue(settle),
                 Seed = result.GetValue(seed),
                 Scene = result.GetValue(scene),
                 LogPath = result.GetValue(log)?.FullName,

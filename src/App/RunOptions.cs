@@ -17,6 +17,9 @@ public sealed record RunOptions
 
     public bool Offline { get; init; }
 
+    /// <summary>Headless: each frame first lets the world's outside work under way finish (within the host's limit).</summary>
+    public bool Settle { get; init; }
+
     public int? Seed { get; init; }
 
     public string? Scene { get; init; }

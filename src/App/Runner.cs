@@ -11,7 +11,10 @@ namespace App;
 /// <summary>Sets up a world from the run options and drives it with the headless or the window host.</summary>
 public static class Runner
 {
-    public static int Run(RunOptions options, TextWriter error)
+    public static int Run(RunOptions options, TextWriter error) => Run(options, error, afterRun: null);
+
+    /// <param name="afterRun">Reads the world once a headless run's frames are over, before it is disposed (tests read the stand-ins' journals).</param>
+    public static int Run(RunOptions options, TextWriter error, Action<World>? afterRun)
     {
         InputScript? script = null;
         if (options.InputPath is not null)
@@ -112,6 +115,7 @@ public static class Runner
                     ? RunHeadless(world, options, script, sceneIndex, recordFile, error)
                     : WindowLauncher.Run(world, options, script, sceneIndex, error, recordFile);
                 if (code == 0 && script is not null) ReportReplay(world, options.InputPath!);
+                if (options.Headless) afterRun?.Invoke(world);
                 return code;
             }
         }
@@ -213,7 +217,7 @@ public static class Runner
     {
         if (recordFile is not null)
             world.Console.Warning("--record has nothing to record without a window; the file will hold the scripted input");
-        var host = new HeadlessHost(world, options.Step ?? HeadlessHost.DefaultStep, script);
+        var host = new HeadlessHost(world, options.Step ?? HeadlessHost.DefaultStep, script) { WaitForOutsideWork = options.Settle };
         InputRecorder? recorder = null;
         if (recordFile is not null)
         {
