@@ -16,6 +16,6 @@ public static class StartupWarmUp
         _ = PanelArt.Card;
         _ = PanelArt.Film;
         Engine.Json.JsonForm.TryFromJson<PevoSdk.ConfigData>("{\"adjustEvents\":[{\"Key\":\"\",\"Value\":\"\"}]}", out _, out _);
-        Engine.Physics.PhysicsWarmUp.Run();
+        Engine.Hosting.EngineWarmUp.Run();
     });
 }

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
-namespace Engine.Physics;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs a throwaway world beside the frame loop: a few hull pieces copied from a template onto a
-/// table, one knocked loose so that it falls and lands, and rays cast at the rest. Code is
-/// compiled on its first use, and the first level load and the first piece that lands would
-/// otherwise pay for it in frames the player sees. The world shares nothing with the game's.
+/// table, their faces matched the way the renderer merges still pieces, one knocked loose so that
+/// it falls and lands, and rays cast at the rest. Code is compiled on its first use, and the first
+/// level load and the first piece that lands would otherwise pay for it in frames the player
+/// sees. The world shares nothing with the game's, and nothing here needs a window.
 /// </summary>
-public static class PhysicsWarmUp
+public static class EngineWarmUp
 {
     public static Task Start() => Task.Run(Run);
 
@@ -35,6 +37,15 @@ public static class PhysicsWarmUp
             piece.Add(new PhysicsBody { isKinematic = true, mass = 3f });
         }
         var copy = world.CopyTemplate(template);
+        var faces = new FaceIndex();
+        var entries = copy.Children.Select(p => new RenderEntry(p.Get<MeshView>()!)
+        {
+            Mesh = mesh,
+            Matrix = p.Placement.WorldMatrix,
+            HasMatrix = true,
+        }).ToList();
+        foreach (var entry in entries) faces.Insert(entry);
+        foreach (var entry in entries) faces.Remove(entry);
         for (var frame = 0; frame < 90; frame++)
         {
             world.Clock.Advance(1f / 60f);
