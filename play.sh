@@ -22,10 +22,19 @@ if [ -z "${DISPLAY:-}" ]; then
   exit 1
 fi
 
+game="src/App/bin/Release/net10.0/sugarcarve.dll"
 if [ -z "${SUGARCARVE_PLAY_NO_BUILD:-}" ]; then
   bash scripts/setup.sh
-  dotnet build src/App -c Release --nologo -v q
   dotnet build src/Backend -c Release --nologo -v q
+  # compiled ahead of time (ReadyToRun), so the game opens without waiting for the JIT; where that
+  # cannot be had (no runtime pack for this machine), the plain build runs instead
+  rid="linux-$(uname -m | sed 's/^x86_64$/x64/; s/^aarch64$/arm64/')"
+  if dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true --nologo -v q >/dev/null 2>&1; then
+    game="src/App/bin/Release/net10.0/$rid/publish/sugarcarve.dll"
+  else
+    echo "play: no ahead-of-time compilation for $rid here; starting the plain build" >&2
+    dotnet build src/App -c Release --nologo -v q
+  fi
 fi
 
 # Both programs run in the background and the script waits for them: a signal to the script then
@@ -89,7 +98,7 @@ if [ -z "$server_url" ]; then
 fi
 echo "play: stand-in servers at $server_url (log: $log)" >&2
 
-dotnet src/App/bin/Release/net10.0/sugarcarve.dll run --server "$server_url" "${scene_args[@]}" "$@" &
+dotnet "$game" run --server "$server_url" "${scene_args[@]}" "$@" &
 game_pid=$!
 set +e
 wait "$game_pid"

@@ -8,7 +8,10 @@ cd "$(dirname "$0")/.."
 runs="${1:-7}"
 [ -n "${DISPLAY:-}" ] || { echo "startup: no display; run it under xvfb-run -a" >&2; exit 1; }
 dotnet build bench/BareWindow -c Release --nologo -v q >/dev/null
-dotnet build src/App -c Release --nologo -v q >/dev/null
+# the program as ./play.sh starts it: compiled ahead of time
+rid="linux-$(uname -m | sed 's/^x86_64$/x64/; s/^aarch64$/arm64/')"
+dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true --nologo -v q >/dev/null
+game_dll="src/App/bin/Release/net10.0/$rid/publish/sugarcarve.dll"
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 bare=()
@@ -16,7 +19,7 @@ game=()
 for i in $(seq "$runs"); do
   bare+=("$(dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll | tail -1)")
   rm -rf "$tmp/data"
-  SUGARCARVE_FRAME_LOG="$tmp/frames.tsv" dotnet src/App/bin/Release/net10.0/sugarcarve.dll run --frames 1 --offline --data-dir "$tmp/data" >/dev/null 2>&1
+  SUGARCARVE_FRAME_LOG="$tmp/frames.tsv" dotnet "$game_dll" run --frames 1 --offline --data-dir "$tmp/data" >/dev/null 2>&1
   game+=("$(awk -F'\t' '$1 == "0" { print $8 }' "$tmp/frames.tsv")")
   echo "run $i: bare window ${bare[-1]} ms, game ${game[-1]} ms"
 done
