@@ -27,7 +27,7 @@ internal sealed record Showcase(PlatformSettings Settings, IReadOnlyList<(long F
         var name = "level_" + level.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
         var suffix = status switch { ProgressionStatus.Start => "_started", ProgressionStatus.Complete => "_completed", _ => "_failed" };
         w.RequireService<IRemoteConfigService>().LogEvent(name + suffix);
-        w.RequireService<IGameAnalytics>().NewProgressionEvent(status, name);
+        w.RequireService<IGameAnalytics>().SendProgressionEvent(status, name);
         if (status == ProgressionStatus.Complete) w.RequireService<IAttribution>().TrackEvent(new AttributionEvent("lvl-tok"));
     }
 
@@ -102,7 +102,7 @@ internal sealed record Showcase(PlatformSettings Settings, IReadOnlyList<(long F
                 var purchase = new AttributionEvent("purchase-tok") { TransactionId = "GPA.3312-0042" };
                 purchase.SetRevenue(1.99 * 0.7, "EUR");
                 w.RequireService<IAttribution>().TrackEvent(purchase);
-                w.RequireService<IGameAnalytics>().NewDesignEvent("skip_level_pressed");
+                w.RequireService<IGameAnalytics>().SendDesignEvent("skip_level_pressed");
             }),
             (80, w => Level(w, 2, ProgressionStatus.Start)),
             (120, w => Level(w, 2, ProgressionStatus.Fail)),

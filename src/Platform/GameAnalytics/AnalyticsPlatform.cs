@@ -4,5 +4,5 @@ namespace Platform.GameAnalytics;
 public enum AnalyticsPlatform
 {
     Android,
-    IPhonePlayer,
+    Ios,
 }

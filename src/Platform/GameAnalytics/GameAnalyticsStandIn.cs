@@ -34,16 +34,16 @@ public sealed class GameAnalyticsStandIn : IGameAnalytics
         uplink?.Add("gameAnalytics", "session start", "game key " + (Settings.GameKeyFor(AnalyticsPlatform.Android) ?? "(none)"));
     }
 
-    public void NewDesignEvent(string eventName)
+    public void SendDesignEvent(string eventName)
     {
-        Journal.Call("NewDesignEvent", eventName);
+        Journal.Call("SendDesignEvent", eventName);
         if (!Accepting(eventName)) return;
         uplink?.Add("gameAnalytics", "design", eventName);
     }
 
-    public void NewProgressionEvent(ProgressionStatus status, string progression)
+    public void SendProgressionEvent(ProgressionStatus status, string progression)
     {
-        Journal.Call("NewProgressionEvent", (int)status, progression);
+        Journal.Call("SendProgressionEvent", (int)status, progression);
         if (!Accepting(progression)) return;
         uplink?.Add("gameAnalytics", "progression " + status.ToString().ToLowerInvariant(), progression);
     }

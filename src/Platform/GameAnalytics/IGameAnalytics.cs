@@ -9,7 +9,7 @@ public interface IGameAnalytics
 
     GameAnalyticsSettings Settings { get; }
 
-    void NewDesignEvent(string eventName);
+    void SendDesignEvent(string eventName);
 
-    void NewProgressionEvent(ProgressionStatus status, string progression);
+    void SendProgressionEvent(ProgressionStatus status, string progression);
 }

@@ -6,14 +6,14 @@ namespace Platform.RemoteConfig;
 /// One remote value: its text and the readings the service offers. Numbers are read in the
 /// invariant form (decimal point); a text that is not a number reads 0.
 /// </summary>
-public readonly record struct ConfigValue(string StringValue, ValueSource Source)
+public readonly record struct ConfigValue(string Text, ValueSource Source)
 {
     /// <summary>The text as a 64-bit integer; a number with a fraction is cut toward zero.</summary>
-    public long LongValue
+    public long LongReading
     {
         get
         {
-            var text = StringValue ?? "";
+            var text = Text ?? "";
             if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
             if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             {
@@ -25,6 +25,6 @@ public readonly record struct ConfigValue(string StringValue, ValueSource Source
         }
     }
 
-    public double DoubleValue =>
-        double.TryParse(StringValue ?? "", NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
+    public double DoubleReading =>
+        double.TryParse(Text ?? "", NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
 }

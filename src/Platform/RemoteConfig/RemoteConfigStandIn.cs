@@ -130,9 +130,9 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
     {
         lock (gate)
         {
-            if (active.TryGetValue(key, out var remote)) return new ConfigValue(remote, ValueSource.Remote);
+            if (active.TryGetValue(key, out var remote)) return new ConfigValue(remote, ValueSource.Fetched);
             if (defaults.TryGetValue(key, out var fallback)) return new ConfigValue(fallback, ValueSource.Default);
-            return new ConfigValue("", ValueSource.Static);
+            return new ConfigValue("", ValueSource.None);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
     }
 
     private ConfigValue GetValueLocked(string key) =>
-        active.TryGetValue(key, out var r) ? new ConfigValue(r, ValueSource.Remote) : new ConfigValue(defaults[key], ValueSource.Default);
+        active.TryGetValue(key, out var r) ? new ConfigValue(r, ValueSource.Fetched) : new ConfigValue(defaults[key], ValueSource.Default);
 
     private bool Activate()
     {

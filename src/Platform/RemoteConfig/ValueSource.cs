@@ -4,7 +4,9 @@ namespace Platform.RemoteConfig;
 public enum ValueSource
 {
     /// <summary>Neither fetched nor a default: the text is empty.</summary>
-    Static,
+    None,
     Default,
-    Remote,
+
+    /// <summary>The active fetched values.</summary>
+    Fetched,
 }

@@ -52,16 +52,16 @@ public sealed class SendLog
 
         public void Initialize() => inner.Initialize();
 
-        public void NewDesignEvent(string eventName)
+        public void SendDesignEvent(string eventName)
         {
             log.Sends.Add("design " + eventName);
-            inner.NewDesignEvent(eventName);
+            inner.SendDesignEvent(eventName);
         }
 
-        public void NewProgressionEvent(ProgressionStatus status, string progression)
+        public void SendProgressionEvent(ProgressionStatus status, string progression)
         {
             log.Sends.Add($"progression {status.ToString().ToLowerInvariant()} {progression}");
-            inner.NewProgressionEvent(status, progression);
+            inner.SendProgressionEvent(status, progression);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class PlatformUplinkTests
         using var s = new StandIns(serverUrl: server.BaseUrl);
         s.Remote.LogEvent("level_started");
         s.GameAnalytics.Initialize();
-        s.GameAnalytics.NewProgressionEvent(ProgressionStatus.Complete, "level_07");
+        s.GameAnalytics.SendProgressionEvent(ProgressionStatus.Complete, "level_07");
         var uplink = s.World.RequireService<PlatformUplink>();
 
         s.Host.WaitForOutsideWork = true;

@@ -17,9 +17,9 @@ public sealed class RemoteConfigStandInTests
     [InlineData("-2.9", -2L, -2.9)]
     public void A_value_reads_as_the_service_gives_it_in_the_invariant_form(string text, long asLong, double asDouble)
     {
-        var value = new ConfigValue(text, ValueSource.Remote);
-        Assert.Equal(asLong, value.LongValue);
-        Assert.Equal(asDouble, value.DoubleValue);
+        var value = new ConfigValue(text, ValueSource.Fetched);
+        Assert.Equal(asLong, value.LongReading);
+        Assert.Equal(asDouble, value.DoubleReading);
     }
 
     [Fact]
@@ -29,8 +29,8 @@ public sealed class RemoteConfigStandInTests
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-            Assert.Equal(2.5, new ConfigValue("2.5", ValueSource.Remote).DoubleValue);
-            Assert.Equal(0.0, new ConfigValue("2,5", ValueSource.Remote).DoubleValue);
+            Assert.Equal(2.5, new ConfigValue("2.5", ValueSource.Fetched).DoubleReading);
+            Assert.Equal(0.0, new ConfigValue("2,5", ValueSource.Fetched).DoubleReading);
         }
         finally
         {
@@ -55,7 +55,7 @@ public sealed class RemoteConfigStandInTests
         var continuedOn = new List<int>();
 
         await remote.SetDefaultsAsync(new Dictionary<string, object> { ["ads_interval"] = 25, ["only_default"] = 2.5 }).WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal("25", remote.GetValue("ads_interval").StringValue);
+        Assert.Equal("25", remote.GetValue("ads_interval").Text);
         Assert.Equal(ValueSource.Default, remote.GetValue("ads_interval").Source);
 
         // the frames run on this thread from here on: it is the main thread
@@ -66,7 +66,7 @@ public sealed class RemoteConfigStandInTests
             continuedOn.Add(Environment.CurrentManagedThreadId);
             Assert.Equal(LastFetchStatus.Success, remote.LastFetchStatus);
             // fetched values are not active until activation
-            Assert.Equal("25", remote.GetValue("ads_interval").StringValue);
+            Assert.Equal("25", remote.GetValue("ads_interval").Text);
             _ = remote.FetchAndActivateAsync().ContinueOnMainThread(s.World, t =>
             {
                 continuedOn.Add(Environment.CurrentManagedThreadId);
@@ -79,14 +79,14 @@ public sealed class RemoteConfigStandInTests
         Assert.True(activated);
         Assert.All(continuedOn, id => Assert.Equal(mainThread, id));
         Assert.Equal(1, s.Remote.Requests);
-        Assert.Equal(45, remote.GetValue("ads_interval").LongValue);
-        Assert.Equal(2.5, remote.GetValue("f").DoubleValue);
-        Assert.Equal(0, remote.GetValue("word").LongValue);
-        Assert.Equal("", remote.GetValue("empty").StringValue);
-        Assert.Equal(9999999999L, remote.GetValue("big").LongValue);
-        Assert.Equal(-1, remote.GetValue("neg").LongValue);
+        Assert.Equal(45, remote.GetValue("ads_interval").LongReading);
+        Assert.Equal(2.5, remote.GetValue("f").DoubleReading);
+        Assert.Equal(0, remote.GetValue("word").LongReading);
+        Assert.Equal("", remote.GetValue("empty").Text);
+        Assert.Equal(9999999999L, remote.GetValue("big").LongReading);
+        Assert.Equal(-1, remote.GetValue("neg").LongReading);
         Assert.Equal(ValueSource.Default, remote.GetValue("only_default").Source);
-        Assert.Equal(ValueSource.Static, remote.GetValue("nowhere").Source);
+        Assert.Equal(ValueSource.None, remote.GetValue("nowhere").Source);
         Assert.Equal(new[] { "ads_interval", "big", "empty", "f", "neg", "only_default", "word" }, remote.AllValues.Select(v => v.Key));
     }
 

@@ -21,7 +21,7 @@ public static partial class Analytics
         if (core is null) return;
         LogFirebaseEvent(_message);
         EventTracker.LogEvent(_message, "");
-        core.World.GetService<IGameAnalytics>()?.NewDesignEvent(_message);
+        core.World.GetService<IGameAnalytics>()?.SendDesignEvent(_message);
     }
 
     public static void LogFirebaseEvent(string _message)
@@ -51,7 +51,7 @@ public static partial class Analytics
         if (_level >= 100) return;
         var levelName = "level_" + _level.ToString("D2", CultureInfo.InvariantCulture);
         LogFirebaseEvent(levelName + suffix);
-        core.World.GetService<IGameAnalytics>()?.NewProgressionEvent(status, levelName);
+        core.World.GetService<IGameAnalytics>()?.SendProgressionEvent(status, levelName);
         EventTracker.LogEvent(levelName + suffix, "");
     }
 

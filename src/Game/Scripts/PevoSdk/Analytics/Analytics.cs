@@ -108,17 +108,17 @@ public static partial class Analytics
     private static void WaitActivation(Task<bool> fetchAndActivate) => isRemoteDataReady = fetchAndActivate.IsCompleted;
 
     public static string GetRemoteStringValue(string key, string notFound_return) =>
-        Lookup(key, notFound_return, static (value, _) => value.StringValue, static text => text);
+        Lookup(key, notFound_return, static (value, _) => value.Text, static text => text);
 
     public static bool GetRemoteBoolValue(string key, bool notFound_return) =>
-        Lookup(key, notFound_return, static (value, _) => value.StringValue != "0", static text => text == "1");
+        Lookup(key, notFound_return, static (value, _) => value.Text != "0", static text => text == "1");
 
     public static int GetRemoteIntValue(string key, int notFound_return) =>
-        Lookup(key, notFound_return, static (value, _) => unchecked((int)value.LongValue),
+        Lookup(key, notFound_return, static (value, _) => unchecked((int)value.LongReading),
             static text => int.Parse(text, NumberStyles.Integer, NumberCulture));
 
     public static float GetRemoteFloatValue(string key, float notFound_return) =>
-        Lookup(key, notFound_return, static (value, _) => (float)value.DoubleValue,
+        Lookup(key, notFound_return, static (value, _) => (float)value.DoubleReading,
             static text => float.Parse(text, NumberStyles.Float | NumberStyles.AllowThousands, NumberCulture));
 
     private static T Lookup<T>(string key, T notFound_return, Func<ConfigValue, T, T> fromRemote, Func<string, T> fromDefault)
@@ -127,8 +127,8 @@ public static partial class Analytics
         if (isRemoteDataReady && world?.GetService<IRemoteConfigService>() is { } service)
         {
             var value = service.RemoteConfig.GetValue(key);
-            world?.Console.Info($"{key} -> {value.StringValue}");
-            if (string.IsNullOrEmpty(value.StringValue)) return notFound_return;
+            world?.Console.Info($"{key} -> {value.Text}");
+            if (string.IsNullOrEmpty(value.Text)) return notFound_return;
             return fromRemote(value, notFound_return);
         }
 
