@@ -12,13 +12,14 @@
 # The servers' ports are the README's own; the whole check runs in a network namespace of its own
 # when the system allows one, so they never meet another program's.
 set -uo pipefail
-cd "$(dirname "$0")/.."
+self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
+cd "$(dirname "$self")/.."
 readme="README.md"
 
 # a private loopback: the README's fixed ports cannot clash with anything else on the machine
 if [ -z "${CHECK_README_ISOLATED:-}" ] && command -v unshare >/dev/null 2>&1 && command -v ip >/dev/null 2>&1 \
   && unshare -n true 2>/dev/null; then
-  exec unshare -n env CHECK_README_ISOLATED=1 bash -c 'ip link set lo up && exec bash "$0"' "$0"
+  exec unshare -n env CHECK_README_ISOLATED=1 bash -c 'ip link set lo up && exec bash "$0"' "$self"
 fi
 [ -n "${CHECK_README_ISOLATED:-}" ] || echo "check-readme: no network namespace here; the README's ports are the machine's" >&2
 
