@@ -11,6 +11,9 @@ have ffmpeg || need_pkgs+=(ffmpeg)
 have Xvfb || need_pkgs+=(xvfb)
 have xdotool || need_pkgs+=(xdotool)
 have chromium || need_pkgs+=(chromium)
+# the README's examples and the check scripts of test.sh
+have curl || need_pkgs+=(curl)
+have ss || need_pkgs+=(iproute2)
 # the window library loads these at run time
 lib_present libGL.so.1 || need_pkgs+=(libgl1 libgl1-mesa-dri)
 lib_present libX11.so.6 || need_pkgs+=(libx11-6)
