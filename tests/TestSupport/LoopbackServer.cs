@@ -43,6 +43,22 @@ public sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
 
+    /// <summary>Blocks until <paramref name="count"/> requests have arrived or <paramref name="limit"/> passed; false then.</summary>
+    public bool WaitForRequests(int count, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (Requests)
+        {
+            while (Requests.Count < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(Requests, left);
+            }
+        }
+        return true;
+    }
+
     /// <summary>A server that gives every request the same answer.</summary>
     public static LoopbackServer Answering(int code, string reason, string body, bool hold = false) =>
         new(_ => new Reply(code, reason, Encoding.UTF8.GetBytes(body)), hold);
@@ -83,7 +99,11 @@ public sealed class LoopbackServer : IDisposable
         {
             var stream = client.GetStream();
             var request = await ReadRequest(stream);
-            Requests.Enqueue(request);
+            lock (Requests)
+            {
+                Requests.Enqueue(request);
+                Monitor.PulseAll(Requests);
+            }
             await released.Task.WaitAsync(stop.Token);
             var reply = handler(request);
             if (reply is null)

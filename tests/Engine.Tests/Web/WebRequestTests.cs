@@ -7,7 +7,7 @@ public class WebRequestTests
 {
     // a transport wait, bounded in real time
     private static void WaitDone(WebRequest request) =>
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), "the request did not finish");
+        Assert.True(request.WaitUntilDone(TimeSpan.FromSeconds(10)), "the request did not finish");
 
     private static readonly Network Online = new();
 
@@ -133,7 +133,7 @@ public class WebRequestTests
 
         request.Send(Online);
         Assert.False(request.IsDone);
-        Assert.True(SpinWait.SpinUntil(() => !server.Requests.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(server.WaitForRequests(1, TimeSpan.FromSeconds(10)));
         request.Abort();
 
         Assert.True(request.IsDone);
