@@ -1,7 +1,10 @@
 using Backend.Faults;
 using Backend.Http;
 using Backend.Pages;
+using Backend.Settings;
 using Backend.Storage;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Primitives;
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Backend.Ads;
@@ -27,7 +30,7 @@ public static class AdEndpoints
     }
 
     private static async Task<IResult> GetAd(HttpContext context, AdPicker picker, AdActivityStore activity,
-        TimeProvider clock, ILoggerFactory loggers)
+        BackendSettings settings, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.Ads");
         var request = context.Request;
@@ -39,12 +42,25 @@ public static class AdEndpoints
             return Results.BadRequest(new ErrorAnswer(expected));
         }
 
-        IFormCollection form;
+        // read whole up to the limit first, so an oversized body is told apart (413) from one that is not the form (400)
+        var body = await BoundedBody.ReadAsync(context, settings.MaxAdRequestBytes);
+        if (body.Failure is { } failure)
+        {
+            logger.LogWarning("Ad request refused: {Reason}", failure.Error);
+            return Results.Json(failure, statusCode: body.Status);
+        }
+
+        Dictionary<string, StringValues> form;
         try
         {
-            form = await request.ReadFormAsync(context.RequestAborted);
+            using var reader = new FormReader(new MemoryStream(body.Bytes.ToArray(), writable: false))
+            {
+                ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxAdRequestBytes),
+                KeyLengthLimit = (int)Math.Min(int.MaxValue, settings.MaxAdRequestBytes),
+            };
+            form = await reader.ReadFormAsync(context.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or OperationCanceledException)
+        catch (Exception e) when (e is InvalidDataException or IOException or OperationCanceledException)
         {
             logger.LogWarning("Ad request refused: {Reason}", e.Message);
             return Results.BadRequest(new ErrorAnswer(expected + " " + e.Message));

@@ -8,6 +8,8 @@ namespace Backend.Dashboard;
 public static class DashboardEndpoints
 {
     public const string DataPath = "/api/dashboard";
+
+    /// <summary>The answer is one bounded page: this many of the latest records of each kind, long values shortened.</summary>
     private const int Latest = 20;
 
     public static void MapDashboard(this IEndpointRouteBuilder app)
@@ -22,12 +24,40 @@ public static class DashboardEndpoints
         app.MapGet(DataPath, (BackendDatabase database, EventStore events, AdActivityStore activity, PlatformTrafficStore traffic) =>
             TypedResults.Ok(new DashboardSnapshot(
                 database.Counts(),
-                events.LatestEvents(Latest),
-                events.LatestRevenue(Latest),
-                activity.LatestHits(StoredTrackerHit.Impression, Latest),
-                activity.LatestHits(StoredTrackerHit.Click, Latest),
-                activity.LatestRequests(Latest),
+                events.LatestEvents(Latest, Read).Select(Short).ToList(),
+                events.LatestRevenue(Latest, Read).Select(Short).ToList(),
+                activity.LatestHits(StoredTrackerHit.Impression, Latest, Read).Select(Short).ToList(),
+                activity.LatestHits(StoredTrackerHit.Click, Latest, Read).Select(Short).ToList(),
+                activity.LatestRequests(Latest, Read).Select(Short).ToList(),
                 traffic.Counts(),
-                traffic.Latest(Latest))));
+                traffic.Latest(Latest).Select(Short).ToList())));
     }
+
+    // one character more than is shown, so a value that was longer is seen to be
+    private const int Read = StoredText.ShownChars + 1;
+
+    private static string S(string value) => StoredText.Shorten(value);
+
+    private static StoredGameEvent Short(StoredGameEvent e) => e with
+    {
+        TimeOfSend = S(e.TimeOfSend), AppVersion = S(e.AppVersion), BundleId = S(e.BundleId), EventTime = S(e.EventTime),
+        GameEventName = S(e.GameEventName), GameEventValue = S(e.GameEventValue), TrackerUserIdfa = S(e.TrackerUserIdfa),
+        TrackerUserIdfv = S(e.TrackerUserIdfv), TrackerUserPlatform = S(e.TrackerUserPlatform), Location = S(e.Location),
+    };
+
+    private static StoredRevenueEvent Short(StoredRevenueEvent e) => e with
+    {
+        TimeOfSend = S(e.TimeOfSend), AppVersion = S(e.AppVersion), BundleId = S(e.BundleId), EventTime = S(e.EventTime),
+        NetworkName = S(e.NetworkName), Placement = S(e.Placement), Revenue = S(e.Revenue), TrackerUserIdfa = S(e.TrackerUserIdfa),
+        TrackerUserIdfv = S(e.TrackerUserIdfv), TrackerUserPlatform = S(e.TrackerUserPlatform), Location = S(e.Location),
+    };
+
+    private static StoredTrackerHit Short(StoredTrackerHit h) => h with
+    {
+        AppBundleId = S(h.AppBundleId), AdFormat = S(h.AdFormat), Creatives = S(h.Creatives),
+    };
+
+    private static StoredAdRequest Short(StoredAdRequest r) => r with { BundleId = S(r.BundleId), Language = S(r.Language) };
+
+    private static StoredTraffic Short(StoredTraffic t) => t with { Detail = S(t.Detail), Name = S(t.Name), App = S(t.App) };
 }

@@ -2,7 +2,6 @@ using Backend.Faults;
 using Backend.Http;
 using Backend.Settings;
 using Backend.Storage;
-using Microsoft.Net.Http.Headers;
 
 namespace Backend.EventCollection;
 
@@ -19,10 +18,10 @@ public static class EventCollectionEndpoints
         TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.EventCollection");
-        if (!IsJson(context.Request.ContentType))
+        if (JsonContentType.Problem(context.Request.ContentType) is { } contentProblem)
         {
-            logger.LogWarning("Upload refused: Content-Type {ContentType} is not application/json", context.Request.ContentType);
-            return Results.Json(new ErrorAnswer("Content-Type must be application/json."), statusCode: StatusCodes.Status415UnsupportedMediaType);
+            logger.LogWarning("Upload refused: Content-Type {ContentType}: {Problem}", context.Request.ContentType, contentProblem);
+            return Results.Json(new ErrorAnswer(contentProblem), statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
 
         var body = await BoundedBody.ReadAsync(context, settings.MaxUploadBytes);
@@ -44,8 +43,4 @@ public static class EventCollectionEndpoints
             outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);
         return TypedResults.Ok(outcome);
     }
-
-    private static bool IsJson(string? contentType) =>
-        MediaTypeHeaderValue.TryParse(contentType, out var type)
-        && type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase);
 }

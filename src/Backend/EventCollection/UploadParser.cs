@@ -14,6 +14,8 @@ public static class UploadParser
 
     public static UploadParseResult Parse(ReadOnlyMemory<byte> body)
     {
+        // a byte-order mark says UTF-8, which the body is anyway
+        if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
         try
         {
             return new UploadParseResult(ParseBody(body), null);

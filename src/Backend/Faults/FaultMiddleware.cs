@@ -82,13 +82,19 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultBoard board, Back
                 break;
 
             case FaultKind.Slow:
-                try
+                // as long as asked, but never past the hang limit; a client that leaves or a service that stops ends it
+                var delay = TimeSpan.FromMilliseconds(Math.Min(mode.DelayMs, settings.HangLimitSeconds * 1000.0));
+                using (var ends = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping))
                 {
-                    await Task.Delay(mode.DelayMs, context.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
+                    try
+                    {
+                        await Task.Delay(delay, ends.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        context.Abort();
+                        return;
+                    }
                 }
                 await next(context);
                 break;

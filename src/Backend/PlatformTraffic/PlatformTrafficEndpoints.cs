@@ -2,7 +2,6 @@ using Backend.Faults;
 using Backend.Http;
 using Backend.Settings;
 using Backend.Storage;
-using Microsoft.Net.Http.Headers;
 
 namespace Backend.PlatformTraffic;
 
@@ -23,10 +22,9 @@ public static class PlatformTrafficEndpoints
         TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.PlatformTraffic");
-        if (!MediaTypeHeaderValue.TryParse(context.Request.ContentType, out var type)
-            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        if (JsonContentType.Problem(context.Request.ContentType) is { } contentProblem)
         {
-            return Results.Json(new ErrorAnswer("Content-Type must be application/json."), statusCode: StatusCodes.Status415UnsupportedMediaType);
+            return Results.Json(new ErrorAnswer(contentProblem), statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
 
         var body = await BoundedBody.ReadAsync(context, settings.MaxTrafficBytes);

@@ -18,7 +18,7 @@ public static class RemoteValuesEndpoints
         if (values is null)
         {
             // the file is the person's to fix; until then the game keeps its local defaults
-            loggers.CreateLogger("Backend.RemoteValues").LogWarning("{Error}", error);
+            loggers.CreateLogger("Backend.RemoteValues").LogWarning("{Error} ({Path})", error, file.Path);
             return Results.Json(new ErrorAnswer(error!), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         var answer = new Dictionary<string, string>(StringComparer.Ordinal);

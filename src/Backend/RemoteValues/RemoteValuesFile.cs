@@ -10,6 +10,9 @@ public sealed class RemoteValuesFile(string path)
 {
     public string Path { get; } = path;
 
+    /// <summary>The file's name, which is all an answer shows of where it is.</summary>
+    public string Name => System.IO.Path.GetFileName(Path);
+
     /// <summary>Creates the file from the shipped copy when it does not exist yet; an existing file is never touched.</summary>
     public void SeedFrom(string shippedCopy)
     {
@@ -21,7 +24,7 @@ public sealed class RemoteValuesFile(string path)
         File.Copy(shippedCopy, Path);
     }
 
-    /// <summary>The pairs in file order, or the reason the file cannot be used.</summary>
+    /// <summary>The pairs in file order, or the reason the file cannot be used (naming the file, not its folder).</summary>
     public async Task<(IReadOnlyList<KeyValuePair<string, string>>? Values, string? Error)> ReadAsync()
     {
         byte[] bytes;
@@ -31,7 +34,7 @@ public sealed class RemoteValuesFile(string path)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, $"The remote values file {Path} cannot be read: {e.Message}");
+            return (null, $"The remote values file {Name} cannot be read: {e.Message.Replace(Path, Name, StringComparison.Ordinal)}");
         }
 
         try
@@ -39,14 +42,14 @@ public sealed class RemoteValuesFile(string path)
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                return (null, $"The remote values file {Path} must hold one JSON object of key / value pairs.");
+                return (null, $"The remote values file {Name} must hold one JSON object of key / value pairs.");
             }
             var values = new List<KeyValuePair<string, string>>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
                 if (member.Name.Length == 0 || values.Any(v => v.Key == member.Name))
                 {
-                    return (null, $"The remote values file {Path} has an empty or repeated key '{member.Name}'.");
+                    return (null, $"The remote values file {Name} has an empty or repeated key '{member.Name}'.");
                 }
                 string? text = member.Value.ValueKind switch
                 {
@@ -58,7 +61,7 @@ public sealed class RemoteValuesFile(string path)
                 };
                 if (text is null)
                 {
-                    return (null, $"The remote values file {Path}: the value of '{member.Name}' must be a string, a number or a boolean.");
+                    return (null, $"The remote values file {Name}: the value of '{member.Name}' must be a string, a number or a boolean.");
                 }
                 values.Add(new(member.Name, text));
             }
@@ -66,7 +69,7 @@ public sealed class RemoteValuesFile(string path)
         }
         catch (JsonException e)
         {
-            return (null, $"The remote values file {Path} is not valid JSON: {e.Message}");
+            return (null, $"The remote values file {Name} is not valid JSON: {e.Message}");
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class BackendSettings
     /// <summary>Traffic records kept; the oldest go when more arrive.</summary>
     public long MaxTrafficRows { get; set; } = 100_000;
 
+    /// <summary>Largest ad request body (a form of two short fields) accepted; larger ones get 413.</summary>
+    public long MaxAdRequestBytes { get; set; } = 64 * 1024;
+
     public int DashboardRefreshMs { get; set; } = 2000;
 
     /// <summary>Delay of the "slow" fault mode when the mode names none.</summary>

@@ -24,6 +24,10 @@ public static class SettingsLoader
         {
             throw new InvalidOperationException("Backend:MaxUploadBytes must be above 0.");
         }
+        if (settings.MaxAdRequestBytes <= 0)
+        {
+            throw new InvalidOperationException("Backend:MaxAdRequestBytes must be above 0.");
+        }
         if (settings.MaxTrafficBytes <= 0 || settings.MaxTrafficRows <= 0)
         {
             throw new InvalidOperationException("Backend:MaxTrafficBytes and Backend:MaxTrafficRows must be above 0.");

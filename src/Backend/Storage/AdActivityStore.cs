@@ -10,8 +10,8 @@ public sealed class AdActivityStore(BackendDatabase database)
             command.Transaction = transaction;
             command.CommandText = "INSERT INTO ad_requests (received_at, bundle_id, language, game_id) VALUES ($received, $bundle, $language, $game);";
             command.Parameters.AddWithValue("$received", BackendDatabase.Stamp(receivedAt));
-            command.Parameters.AddWithValue("$bundle", bundleId);
-            command.Parameters.AddWithValue("$language", language);
+            command.Parameters.AddWithValue("$bundle", StoredText.Bound(bundleId));
+            command.Parameters.AddWithValue("$language", StoredText.Bound(language));
             command.Parameters.AddWithValue("$game", (object?)gameId ?? DBNull.Value);
             return command.ExecuteNonQuery();
         });
@@ -28,22 +28,24 @@ public sealed class AdActivityStore(BackendDatabase database)
             command.Parameters.AddWithValue("$kind", kind);
             command.Parameters.AddWithValue("$received", BackendDatabase.Stamp(receivedAt));
             command.Parameters.AddWithValue("$game", gameId);
-            command.Parameters.AddWithValue("$app", appBundleId);
-            command.Parameters.AddWithValue("$format", adFormat);
-            command.Parameters.AddWithValue("$creatives", creatives);
+            command.Parameters.AddWithValue("$app", StoredText.Bound(appBundleId));
+            command.Parameters.AddWithValue("$format", StoredText.Bound(adFormat));
+            command.Parameters.AddWithValue("$creatives", StoredText.Bound(creatives));
             return command.ExecuteNonQuery();
         });
 
-    public IReadOnlyList<StoredTrackerHit> LatestHits(string kind, int count)
+    public IReadOnlyList<StoredTrackerHit> LatestHits(string kind, int count, int maxChars = int.MaxValue)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT id, kind, received_at, game_id, app_bundle_id, ad_format, creatives
+            SELECT id, kind, received_at, game_id, substr(app_bundle_id, 1, $chars), substr(ad_format, 1, $chars),
+                substr(creatives, 1, $chars)
             FROM tracker_hits WHERE kind = $kind ORDER BY id DESC LIMIT $count;
             """;
         command.Parameters.AddWithValue("$kind", kind);
         command.Parameters.AddWithValue("$count", count);
+        command.Parameters.AddWithValue("$chars", maxChars);
         using var reader = command.ExecuteReader();
         var result = new List<StoredTrackerHit>();
         while (reader.Read())
@@ -54,12 +56,16 @@ public sealed class AdActivityStore(BackendDatabase database)
         return result;
     }
 
-    public IReadOnlyList<StoredAdRequest> LatestRequests(int count)
+    public IReadOnlyList<StoredAdRequest> LatestRequests(int count, int maxChars = int.MaxValue)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, received_at, bundle_id, language, game_id FROM ad_requests ORDER BY id DESC LIMIT $count;";
+        command.CommandText = """
+            SELECT id, received_at, substr(bundle_id, 1, $chars), substr(language, 1, $chars), game_id
+            FROM ad_requests ORDER BY id DESC LIMIT $count;
+            """;
         command.Parameters.AddWithValue("$count", count);
+        command.Parameters.AddWithValue("$chars", maxChars);
         using var reader = command.ExecuteReader();
         var result = new List<StoredAdRequest>();
         while (reader.Read())

@@ -50,16 +50,20 @@ public sealed class EventStore(BackendDatabase database)
         });
     }
 
-    public IReadOnlyList<StoredGameEvent> LatestEvents(int count)
+    /// <summary>The latest records, newest first, each text read at most <paramref name="maxChars"/> long.</summary>
+    public IReadOnlyList<StoredGameEvent> LatestEvents(int count, int maxChars = int.MaxValue)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT id, received_at, time_of_send, app_version, bundle_id, event_time, game_event_name, game_event_value,
-                tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location
+            SELECT id, substr(received_at, 1, $chars), substr(time_of_send, 1, $chars), substr(app_version, 1, $chars),
+                substr(bundle_id, 1, $chars), substr(event_time, 1, $chars), substr(game_event_name, 1, $chars),
+                substr(game_event_value, 1, $chars), substr(tracker_user_idfa, 1, $chars), substr(tracker_user_idfv, 1, $chars),
+                substr(tracker_user_platform, 1, $chars), substr(location, 1, $chars)
             FROM game_events ORDER BY id DESC LIMIT $count;
             """;
         command.Parameters.AddWithValue("$count", count);
+        command.Parameters.AddWithValue("$chars", maxChars);
         using var reader = command.ExecuteReader();
         var result = new List<StoredGameEvent>();
         while (reader.Read())
@@ -71,16 +75,19 @@ public sealed class EventStore(BackendDatabase database)
         return result;
     }
 
-    public IReadOnlyList<StoredRevenueEvent> LatestRevenue(int count)
+    public IReadOnlyList<StoredRevenueEvent> LatestRevenue(int count, int maxChars = int.MaxValue)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT id, received_at, time_of_send, app_version, bundle_id, event_time, network_name, placement, revenue,
-                tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location
+            SELECT id, substr(received_at, 1, $chars), substr(time_of_send, 1, $chars), substr(app_version, 1, $chars),
+                substr(bundle_id, 1, $chars), substr(event_time, 1, $chars), substr(network_name, 1, $chars),
+                substr(placement, 1, $chars), substr(revenue, 1, $chars), substr(tracker_user_idfa, 1, $chars),
+                substr(tracker_user_idfv, 1, $chars), substr(tracker_user_platform, 1, $chars), substr(location, 1, $chars)
             FROM revenue_events ORDER BY id DESC LIMIT $count;
             """;
         command.Parameters.AddWithValue("$count", count);
+        command.Parameters.AddWithValue("$chars", maxChars);
         using var reader = command.ExecuteReader();
         var result = new List<StoredRevenueEvent>();
         while (reader.Read())
@@ -109,7 +116,8 @@ public sealed class EventStore(BackendDatabase database)
                 seen[canonical] = occurrence + 1;
                 writer.WriteStartArray();
                 writer.WriteStringValue(Convert.ToHexString(RecordKey.Of(kind, canonical, occurrence)));
-                foreach (var value in values(record)) writer.WriteStringValue(value);
+                // the key above is of the whole record; only what is stored is cut
+                foreach (var value in values(record)) writer.WriteStringValue(StoredText.Bound(value));
                 writer.WriteEndArray();
             }
             writer.WriteEndArray();
@@ -124,7 +132,7 @@ public sealed class EventStore(BackendDatabase database)
         command.Transaction = transaction;
         command.CommandText = sql;
         command.Parameters.AddWithValue("$received", received);
-        command.Parameters.AddWithValue("$sent", timeOfSend);
+        command.Parameters.AddWithValue("$sent", StoredText.Bound(timeOfSend));
         command.Parameters.AddWithValue("$rows", rows.Json);
         return command.ExecuteNonQuery();
     }

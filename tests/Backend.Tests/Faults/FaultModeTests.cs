@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
@@ -109,6 +110,56 @@ public sealed class FaultModeTests
         Assert.True(watch.ElapsedMilliseconds >= 300, $"answered after {watch.ElapsedMilliseconds} ms");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("DE", (await response.JsonAsync()).GetProperty("countryCode").GetString());
+    }
+
+    [Fact]
+    public async Task Slow_fault_longer_than_the_hang_limit_answers_once_the_limit_has_passed()
+    {
+        await using var host = await BackendHost.StartAsync("HangLimitSeconds=1");
+
+        var response = await host.Client.SendAsync(Faulted("geocoding", "slow:600000"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("DE", (await response.JsonAsync()).GetProperty("countryCode").GetString());
+    }
+
+    [Fact]
+    public async Task Slow_fault_ends_without_an_answer_when_the_service_stops()
+    {
+        using var lifetime = new StoppingLifetime();
+        var reached = false;
+        var middleware = new Backend.Faults.FaultMiddleware(_ => { reached = true; return Task.CompletedTask; },
+            new Backend.Faults.FaultBoard(), new Backend.Settings.BackendSettings(), lifetime,
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Backend.Faults.FaultMiddleware>.Instance);
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        context.SetEndpoint(new Microsoft.AspNetCore.Http.Endpoint(null,
+            new Microsoft.AspNetCore.Http.EndpointMetadataCollection(new Backend.Faults.FaultTarget("geocoding")), "geocoding"));
+        context.Request.Headers[Header] = "slow:120000";
+
+        var handling = middleware.InvokeAsync(context);
+        Assert.False(handling.IsCompleted);
+        lifetime.Stop();
+
+        // well inside the delay: the stop ended the wait
+        await handling.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(reached);
+    }
+
+    private sealed class StoppingLifetime : Microsoft.Extensions.Hosting.IHostApplicationLifetime, IDisposable
+    {
+        private readonly CancellationTokenSource stopping = new();
+
+        public CancellationToken ApplicationStarted => CancellationToken.None;
+
+        public CancellationToken ApplicationStopping => stopping.Token;
+
+        public CancellationToken ApplicationStopped => CancellationToken.None;
+
+        public void StopApplication() => stopping.Cancel();
+
+        public void Stop() => stopping.Cancel();
+
+        public void Dispose() => stopping.Dispose();
     }
 
     [Theory]
