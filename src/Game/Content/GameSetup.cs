@@ -50,7 +50,6 @@ public static class GameSetup
         if (settings.SdkConfig is { } config) world.Resources.Register("Pevo/ConfigData", config);
         // pointer hits and clicks work with and without a window; the window adds the UI's drawing
         Engine.UI.UiSetup.RegisterEvents(world);
-        world.SetService(new PevoSdk.PevoAdsSettings { ServerUrl = settings.ServerUrl ?? PevoSdk.PevoAdsSettings.DefaultServer });
         Ads.PevoAdsCardTemplate.Register(world);
         SceneCatalog.RegisterAll(world);
     }

@@ -251,6 +251,36 @@ public sealed class AdCardTests : IClassFixture<ServerFixture>, IClassFixture<Sh
         Assert.True(PevoAds.GetVideoPlayer()!.IsPlaying);
     }
 
+    [Fact]
+    public async Task Trackers_that_are_not_web_links_are_neither_requested_nor_opened()
+    {
+        // an ad server of its own whose ad is one of the stand-in's, with trackers of other schemes
+        using var client = new HttpClient();
+        var answer = await client.PostAsync(server.Url + "/api/PevoAds/GetAd",
+            new FormUrlEncodedContent([new("BundleId", "x"), new("Language", "English")]));
+        var real = Engine.Json.JsonForm.FromJson<AdData>(await answer.Content.ReadAsStringAsync())!;
+        real.impressionTrackerURL = "file:///tmp/{0}/{1}/{2}";
+        real.clickTrackerURL = "javascript:alert('{0}')";
+        using var peer = new LoopbackServer(_ => Reply.Ok(Engine.Json.JsonForm.ToJson(real)));
+        using var w = new PromoWorld("http://127.0.0.1:" + peer.Port);
+        var opened = new List<string>();
+        w.World.Links = new UrlOpener(start =>
+        {
+            opened.Add(start.ArgumentList[0]);
+            return true;
+        });
+        w.InitializeUntilReady();
+
+        Assert.True(PevoAds.ShowInterstitial());
+        PevoAds.CurrentAdCard!.OpenStore();
+        w.Frames(2);
+
+        Assert.Empty(opened);
+        Assert.Empty(w.World.RequestsInFlight);
+        Assert.Contains("[PevoAds] Refused the impression link \"file:///tmp/com.pevo.sugarcarve/interstitial/" + real.videoName + "+" + real.endCardName + "\": only http and https links are requested.", w.Lines);
+        Assert.Contains(w.Lines, l => l.StartsWith("[PevoAds] Refused to open \"javascript:alert('com.pevo.sugarcarve')\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{0}/{1}/{2}", false, "com.pevo.sugarcarve/interstitial/a+b")]
     [InlineData("  {0}/{1} x/{2}  ", true, "com.pevo.sugarcarve/rewarded x/a+b")]

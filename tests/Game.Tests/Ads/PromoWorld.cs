@@ -33,9 +33,9 @@ public sealed class PromoWorld : IDisposable
         World.App = new AppFacts("Sugar Carve", "1.0", PackageId, Persistent) { Culture = CultureInfo.GetCultureInfo("en-US") };
         World.Random = new Rng(7);
         var defaults = new PevoAdsSettings();
+        World.SetService(new ServerAddresses(serverUrl));
         World.SetService(new PevoAdsSettings
         {
-            ServerUrl = serverUrl,
             MaxMediaBytes = maxMediaBytes ?? defaults.MaxMediaBytes,
             MaxAnswerBytes = maxAnswerBytes ?? defaults.MaxAnswerBytes,
         });
@@ -50,6 +50,8 @@ public sealed class PromoWorld : IDisposable
         Overlay = World.CreateObject("AdOverlay", root);
         root.Add(new OnAdPanel { onAdPanel = Overlay });
         Core = root.Add<PevoCore>();
+        // a live core that never runs its startup: the tests start the service themselves
+        Core.Enabled = false;
         Ads = World.CreateObject("PevoAds").Add<PevoAds>();
     }
 

@@ -19,7 +19,7 @@ namespace PevoSdk;
 /// </remarks>
 public static class AdCoreUtility
 {
-    /// <summary>The ad endpoint's path; the scheme and host come from <see cref="PevoAdsSettings"/>.</summary>
+    /// <summary>The ad endpoint's path; the scheme and host are the SDK's server (<see cref="ServerAddresses"/>).</summary>
     public const string AD_PATH = "/api/PevoAds/GetAd";
     public const string ICONS_PATH = "/PevoAds/Icons";
     public const string CARDS_PATH = "/PevoAds/EndCards";
@@ -40,7 +40,7 @@ public static class AdCoreUtility
         "No internet connection to ping video.", "Video not found.");
 
     /// <summary>The maker's ad endpoint: the configured server followed by <see cref="AD_PATH"/>.</summary>
-    public static string URI => Endpoint(Settings(SdkWorld()));
+    public static string URI => SdkWorld() is { } world ? Endpoint(world) : ServerAddresses.DefaultServer + AD_PATH;
 
     public static IEnumerator<Wait> LoadAd(float delay, Action<AdData>? success, Action? failure)
     {
@@ -56,7 +56,7 @@ public static class AdCoreUtility
         }
 
         var settings = Settings(world);
-        var request = WebRequest.PostForm(Endpoint(settings),
+        var request = WebRequest.PostForm(Endpoint(world),
         [
             new("BundleId", world.App.PackageId),
             new("Language", world.App.SystemLanguage),
@@ -271,7 +271,8 @@ public static class AdCoreUtility
 
     private static PevoAdsSettings Settings(World? world) => world?.GetService<PevoAdsSettings>() ?? PevoAdsSettings.Default;
 
-    private static string Endpoint(PevoAdsSettings settings) => settings.ServerUrl.TrimEnd('/') + AD_PATH;
+    private static string Endpoint(World world) =>
+        (Settings(world).ServerUrl?.TrimEnd('/') ?? ServerAddresses.Of(world).Server) + AD_PATH;
 
     // the whole description, on the one line a console line is
     private static string Describe(Exception e) => e.ToString().ReplaceLineEndings(" | ");

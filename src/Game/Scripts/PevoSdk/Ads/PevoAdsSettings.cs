@@ -1,15 +1,13 @@
 namespace PevoSdk;
 
 /// <summary>
-/// Where the cross-promotion network's ad server lives and how much it may send, registered as a
-/// world service where the world is set up; a world without one uses the defaults.
+/// How much the cross-promotion network's ad server may send, and where it lives when that is
+/// not the SDK's own server; a world service, and a world without one uses the defaults.
 /// </summary>
 public sealed class PevoAdsSettings
 {
-    public const string DefaultServer = "http://127.0.0.1:5080";
-
-    /// <summary>Scheme and host (and port) of the ad server, without a trailing slash.</summary>
-    public string ServerUrl { get; init; } = DefaultServer;
+    /// <summary>Scheme and host (and port) of the ad server; none: the SDK's server (<see cref="ServerAddresses"/>).</summary>
+    public string? ServerUrl { get; init; }
 
     /// <summary>The largest media file (icon or video) downloaded into the cache.</summary>
     public long MaxMediaBytes { get; init; } = 50L * 1024 * 1024;
