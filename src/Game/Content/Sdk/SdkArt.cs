@@ -36,7 +36,7 @@ public static class SdkArt
             var tooth = Math.Clamp(MathF.Cos(12f * angle) * 2.5f, -1f, 1f);
             var rim = 100f + 18f * tooth;
             var body = Cover(r - rim);
-            var hole = Cover(36f - r);
+            var hole = Cover(r - 36f);
             return Colour.White.WithAlpha(body * (1f - hole));
         });
         texture.Name = "gear";
