@@ -80,8 +80,8 @@ public static class HitchProbe
                 // has the time it would have in play
                 if (ms < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - ms));
                 var frame = world.Frame;
-                // the level appears in its first seconds; the first piece breaks after the finger goes down
-                if (frame < 120 && ms > load) (load, loadFrame) = (ms, frame);
+                // the level appears in its first seconds (frame 0 is the scene's own first frame); the first piece breaks after the finger goes down
+                if (frame >= 1 && frame < 120 && ms > load) (load, loadFrame) = (ms, frame);
                 if (brokeAt < 0 && GameManager.Instance?.currentLevel?.Get<SugarManager>() is { } m && m.targetSugar.Exists(p => p.Get<Sugar>()?.locked == true)) brokeAt = frame;
                 if (brokeAt >= 0 && frame <= brokeAt + 30 && ms > firstBreak) (firstBreak, breakFrame) = (ms, frame);
                 if (brokeAt >= 0 && frame > brokeAt + 30) break;
