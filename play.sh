@@ -4,9 +4,9 @@
 #   ./play.sh joystick     a named scene (game, demo, joystick, runner, joystick-static)
 #   ./play.sh -- ARGS      extra options for `run` (see README)
 # The stand-in servers run beside the game on SUGARCARVE_SERVER_PORT (default 5080, 0 lets the system
-# choose) and log to .data/backend.log. Closing the window, Ctrl+C, or SIGTERM, SIGINT or SIGHUP to this
-# script stops the game and the servers. SUGARCARVE_PLAY_NO_BUILD=1 skips the install and build steps
-# (for scripts that have just built everything).
+# choose) and log to .data/backend.log (SUGARCARVE_SERVER_LOG names another file). Closing the window,
+# Ctrl+C, or SIGTERM, SIGINT or SIGHUP to this script stops the game and the servers.
+# SUGARCARVE_PLAY_NO_BUILD=1 skips the install and build steps (for scripts that have just built everything).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -74,8 +74,8 @@ trap 'on_signal 2' INT
 trap 'on_signal 15' TERM
 
 port="${SUGARCARVE_SERVER_PORT:-5080}"
-mkdir -p .data
-log=".data/backend.log"
+log="${SUGARCARVE_SERVER_LOG:-.data/backend.log}"
+mkdir -p "$(dirname "$log")"
 # the built program itself (not `dotnet run`), so stopping this process stops the server
 dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" >"$log" 2>&1 &
 backend_pid=$!

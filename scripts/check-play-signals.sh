@@ -53,7 +53,7 @@ listening() { [ -n "$(ss -ltnH "sport = :$1" 2>/dev/null)" ]; }
 check_signal() {
   local sig="$1" code="$2" dir="$work/$1"
   mkdir -p "$dir"
-  SUGARCARVE_SERVER_PORT=0 SUGARCARVE_PLAY_NO_BUILD=1 Backend__DataFolder="$dir/backend" \
+  SUGARCARVE_SERVER_PORT=0 SUGARCARVE_PLAY_NO_BUILD=1 SUGARCARVE_SERVER_LOG="$dir/backend.log" Backend__DataFolder="$dir/backend" \
     ./play.sh -- --frames 100000 --data-dir "$dir/data" --screenshot "3:$dir/shot.png" >"$dir/out" 2>&1 &
   local play=$!
   started+=("$play")
@@ -98,7 +98,7 @@ check_port_taken() {
   local port=""
   within grep -q '^Backend listening on ' "$dir/other.log"
   port="$(sed -n 's|^Backend listening on http://127.0.0.1:\([0-9]*\).*|\1|p' "$dir/other.log")"
-  SUGARCARVE_SERVER_PORT="$port" SUGARCARVE_PLAY_NO_BUILD=1 Backend__DataFolder="$dir/backend" \
+  SUGARCARVE_SERVER_PORT="$port" SUGARCARVE_PLAY_NO_BUILD=1 SUGARCARVE_SERVER_LOG="$dir/backend.log" Backend__DataFolder="$dir/backend" \
     ./play.sh -- --frames 100000 --data-dir "$dir/data" >"$dir/out" 2>&1 &
   local play=$!
   started+=("$play")
