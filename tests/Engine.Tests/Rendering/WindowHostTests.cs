@@ -66,7 +66,7 @@ public class WindowHostTests
         var origin = window.Invoke(Raylib_cs.Raylib.GetWindowPosition);
 
         // 120 pixels from the left, 300 from the top of the window
-        Run(xdotool!, $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300}");
+        Run(xdotool!, $"{OnTop} mousemove {(int)origin.X + 120} {(int)origin.Y + 300}");
         PollAfterEvents(scene, input, state);
         Run(xdotool!, "mousedown 1");
         PollAfterEvents(scene, input, state);
@@ -106,10 +106,8 @@ public class WindowHostTests
             });
             for (var i = 0; i < 3; i++) host.Frame();
             var origin = Raylib_cs.Raylib.GetWindowPosition();
-            // the window thread waits for xdotool, so no frame passes between the press and the release; raised first,
-            // since other test programs open windows in the same display
-            Run(xdotool!, $"search --all --pid {Environment.ProcessId} --name \"^engine tests$\" windowraise "
-                + $"mousemove {(int)origin.X + 120} {(int)origin.Y + 300} click 1 key KP_2");
+            // the window thread waits for xdotool, so no frame passes between the press and the release
+            Run(xdotool!, $"{OnTop} mousemove {(int)origin.X + 120} {(int)origin.Y + 300} click 1 key KP_2");
             for (var i = 0; i < 120 && edges.Count < 2; i++) host.Frame();
             world.Dispose();
         });
@@ -154,6 +152,12 @@ public class WindowHostTests
     {
         protected override void OnFrame() => seen.Add((Clock.FrameCount, Input.PointerHeld, Input.PointerPosition));
     }
+
+    /// <summary>
+    /// xdotool's first steps: this process's test window raised and focused, since other test programs open
+    /// windows in the same display and a new window takes the keyboard focus.
+    /// </summary>
+    private static string OnTop => $"search --all --pid {Environment.ProcessId} --name \"^engine tests$\" windowraise windowfocus --sync";
 
     private static string? Which(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
