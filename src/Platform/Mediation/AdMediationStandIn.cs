@@ -28,6 +28,7 @@ public sealed class AdMediationStandIn : IAdMediation
     private readonly Dictionary<(AdFormat, string), AdUnitState> units = new();
     private readonly Dictionary<string, BannerState> banners = new();
     private bool initialising;
+    private FullScreenAd? lastRewarded;
     private long showCount;
 
     public AdMediationStandIn(World world, PlatformSettings settings)
@@ -252,6 +253,7 @@ public sealed class AdMediationStandIn : IAdMediation
         double? rewardAt = format == AdFormat.Rewarded ? now + Settings.MediationRewardSeconds : null;
         var ad = new FullScreenAd(unit, info, now, now + Settings.MediationCloseAfterSeconds, rewardAt);
         Showing = ad;
+        if (format == AdFormat.Rewarded) lastRewarded = ad;
         unit.Phase = AdUnitPhase.Showing;
         unit.Impressions++;
         var id = ++showCount;
@@ -300,6 +302,26 @@ public sealed class AdMediationStandIn : IAdMediation
             unit.LastEvent = "hidden";
             Journal.Event(FormatName(unit.Format) + "Hidden", unit.Id);
             EventsOf(unit.Format).RaiseHidden(unit.Id, ad.Info);
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Reports the reward of the last rewarded ad now, once, on the next frame, as a network whose
+    /// reward confirmation comes late does, also after the ad has closed. False when no rewarded ad
+    /// was shown or its reward was already reported.
+    /// </summary>
+    public bool ReportRewardLate()
+    {
+        var ad = lastRewarded;
+        if (ad is null || ad.RewardGranted) return false;
+        ad.RewardGranted = true;
+        var unit = ad.Unit;
+        scheduler.After(0, () =>
+        {
+            unit.LastEvent = "reward received";
+            Journal.Event("RewardedRewardReceived", unit.Id, TestReward.Label, TestReward.Amount);
+            RewardedEvents.RaiseRewardReceived(unit.Id, TestReward, ad.Info);
         });
         return true;
     }

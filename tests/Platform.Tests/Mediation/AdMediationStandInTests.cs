@@ -165,6 +165,31 @@ public sealed class AdMediationStandInTests
     }
 
     [Fact]
+    public void A_late_reward_is_reported_once_after_the_close_and_only_for_a_shown_rewarded_ad()
+    {
+        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+        s.InitialiseMediation();
+        var events = new List<string>();
+        var re = s.Mediation.RewardedEvents;
+        re.RewardReceived += (unit, _, _) => events.Add("reward " + unit);
+        re.Hidden += (unit, _) => events.Add("hidden " + unit);
+        Assert.False(s.Mediation.ReportRewardLate());
+        s.Mediation.LoadRewardedAd("rw");
+        Assert.True(s.Host.Until(() => s.Mediation.IsRewardedAdReady("rw"), 200));
+
+        s.Mediation.ShowRewardedAd("rw");
+        s.Host.Seconds(3);
+        Assert.True(s.Mediation.CloseAd());
+        s.Host.Frame();
+        Assert.True(s.Mediation.ReportRewardLate());
+        Assert.False(s.Mediation.ReportRewardLate());
+        s.Host.Seconds(3);
+
+        // closed at 3 s, so the watching time of 5 s gave no reward of its own
+        Assert.Equal(new[] { "hidden rw", "reward rw" }, events);
+    }
+
+    [Fact]
     public void Showing_while_another_full_screen_ad_shows_or_without_a_ready_ad_fails_its_display()
     {
         using var s = new StandIns();

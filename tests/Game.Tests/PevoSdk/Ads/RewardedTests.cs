@@ -1,6 +1,4 @@
-using System.Reflection;
 using PevoSdk;
-using Platform.Mediation;
 
 namespace Game.Tests.PevoSdk.Ads;
 
@@ -23,13 +21,6 @@ public sealed class RewardedTests
         var counts = new Counts();
         Advertisements.Reward(() => counts.Opened++, () => counts.Rewarded++);
         return counts;
-    }
-
-    // a phone's SDK may report the reward just after the close; the stand-in reports it while the ad shows
-    private static void ReportReward(SdkRig rig)
-    {
-        var raise = typeof(RewardedAdUnitEvents).GetMethod("RaiseRewardReceived", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        raise.Invoke(rig.Mediation.RewardedEvents, new object[] { SdkRig.RewardedUnit, AdMediationStandIn.TestReward, new AdInfo(SdkRig.RewardedUnit, AdFormat.Rewarded, "DemoExchange", "", "", 0.01) });
     }
 
     private static bool OverlayShown(SdkRig rig) => rig.Panel.onAdPanel!.ActiveSelf;
@@ -74,7 +65,8 @@ public sealed class RewardedTests
         Assert.True(rig.Host.Until(() => OverlayShown(rig), 5));
 
         rig.Host.Seconds(after);
-        ReportReward(rig);
+        // a network may confirm the reward late, after the close
+        Assert.True(rig.Mediation.ReportRewardLate());
         rig.Host.Seconds(2);
 
         Assert.Equal(counts ? 1 : 0, asked.Rewarded);
