@@ -73,6 +73,7 @@ public static class BackendApp
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder, settings.GroupCommit));
         builder.Services.AddSingleton<EventStore>();
+        builder.Services.AddSingleton<Backend.Http.LargeBodyGate>();
         builder.Services.AddSingleton<AdActivityStore>();
         builder.Services.AddSingleton<PlatformTrafficStore>();
         builder.Services.AddSingleton(catalogue);

@@ -15,7 +15,7 @@ public static class EventCollectionEndpoints
     }
 
     private static async Task<IResult> Collect(HttpContext context, EventStore store, BackendSettings settings,
-        TimeProvider clock, ILoggerFactory loggers)
+        LargeBodyGate gate, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.EventCollection");
         if (JsonContentType.Problem(context.Request.ContentType) is { } contentProblem)
@@ -24,6 +24,17 @@ public static class EventCollectionEndpoints
             return Results.Json(new ErrorAnswer(contentProblem), statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
 
+        IDisposable? turn;
+        try
+        {
+            turn = await gate.EnterAsync(context.Request, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // the client gave up while it waited: there is no one to answer
+            return Results.Empty;
+        }
+        using var _ = turn;
         var body = await BoundedBody.ReadAsync(context, settings.MaxUploadBytes);
         if (body.Failure is { } failure)
         {

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 using Backend.EventCollection.Wire;
 
 namespace Backend.EventCollection;
@@ -34,24 +36,25 @@ public static class UploadParser
                 + string.Join(", ", AWSEventCollectionsDto.Fields) + ".");
         }
 
-        AWSEventCollectionsDto collections;
+        // the bundles are JSON texts inside string members: each is unescaped once, straight to UTF-8, and parsed
+        // from there, never held as a UTF-16 string; the body document is parsed in place
+        ReadOnlyMemory<byte>[] bundles;
         using (var document = ParseJson(() => JsonDocument.Parse(body, JsonOptions), "The body"))
         {
-            var values = ReadStrings(document.RootElement, "The body", AWSEventCollectionsDto.Fields);
-            collections = new AWSEventCollectionsDto(values[0], values[1], values[2]);
+            bundles = ReadMembers(document.RootElement, "The body", AWSEventCollectionsDto.Fields, ReadUtf8);
         }
 
-        if (collections.DynamicEventBundle.Length != 0)
+        if (bundles[1].Length != 0)
         {
             throw new UploadFormatException("DynamicEventBundle must be an empty string.");
         }
 
-        var events = collections.EventBundle.Length == 0 ? null : ParseEventBundle(collections.EventBundle);
-        var revenue = collections.RevenueEventBundle.Length == 0 ? null : ParseRevenueBundle(collections.RevenueEventBundle);
+        var events = bundles[0].Length == 0 ? null : ParseEventBundle(bundles[0]);
+        var revenue = bundles[2].Length == 0 ? null : ParseRevenueBundle(bundles[2]);
         return new ParsedUpload(events, revenue);
     }
 
-    private static EventBundleDto ParseEventBundle(string text)
+    private static EventBundleDto ParseEventBundle(ReadOnlyMemory<byte> text)
     {
         const string where = nameof(AWSEventCollectionsDto.EventBundle);
         using var document = ParseJson(() => JsonDocument.Parse(text, JsonOptions), where);
@@ -68,7 +71,7 @@ public static class UploadParser
         return new EventBundleDto(records, timeOfSend);
     }
 
-    private static RevenueBundleDto ParseRevenueBundle(string text)
+    private static RevenueBundleDto ParseRevenueBundle(ReadOnlyMemory<byte> text)
     {
         const string where = nameof(AWSEventCollectionsDto.RevenueEventBundle);
         using var document = ParseJson(() => JsonDocument.Parse(text, JsonOptions), where);
@@ -147,13 +150,18 @@ public static class UploadParser
     }
 
     /// <summary>An object whose members are exactly the given names, each a string; the values in the order of the names.</summary>
-    private static string[] ReadStrings(JsonElement element, string where, string[] fields)
+    private static string[] ReadStrings(JsonElement element, string where, string[] fields) =>
+        ReadMembers(element, where, fields, ReadString);
+
+    private static T[] ReadMembers<T>(JsonElement element, string where, string[] fields, Func<JsonElement, string, T> read)
+        where T : notnull
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw new UploadFormatException($"{where} must be a JSON object, not {Describe(element)}.");
         }
-        var values = new string?[fields.Length];
+        var values = new T[fields.Length];
+        var seen = new bool[fields.Length];
         foreach (var member in element.EnumerateObject())
         {
             var index = Array.IndexOf(fields, member.Name);
@@ -161,20 +169,54 @@ public static class UploadParser
             {
                 throw new UploadFormatException($"{where} has the unknown member \"{Echo(member.Name)}\"; its members are {string.Join(", ", fields)}.");
             }
-            if (values[index] is not null)
+            if (seen[index])
             {
                 throw new UploadFormatException($"{where} has the member {fields[index]} twice.");
             }
-            values[index] = ReadString(member.Value, $"{where}.{fields[index]}");
+            values[index] = read(member.Value, $"{where}.{fields[index]}");
+            seen[index] = true;
         }
         for (var i = 0; i < fields.Length; i++)
         {
-            if (values[i] is null)
+            if (!seen[i])
             {
                 throw new UploadFormatException($"{where} lacks the member {fields[i]}.");
             }
         }
-        return values!;
+        return values;
+    }
+
+    /// <summary>A string member's text as UTF-8, unescaped.</summary>
+    private static ReadOnlyMemory<byte> ReadUtf8(JsonElement value, string where)
+    {
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw new UploadFormatException($"{where} must be a JSON string, not {Describe(value)}.");
+        }
+        var reader = new Utf8JsonReader(JsonMarshal.GetRawUtf8Value(value));
+        reader.Read();
+        ReadOnlyMemory<byte> text;
+        try
+        {
+            if (reader.ValueIsEscaped)
+            {
+                var unescaped = new byte[reader.ValueSpan.Length];
+                text = unescaped.AsMemory(0, reader.CopyString(unescaped));
+            }
+            else
+            {
+                text = reader.ValueSpan.ToArray();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new UploadFormatException($"{where} is not valid UTF-8 text.");
+        }
+        if (!Utf8.IsValid(text.Span))
+        {
+            throw new UploadFormatException($"{where} is not valid UTF-8 text.");
+        }
+        return text;
     }
 
     private static string ReadString(JsonElement value, string where)

@@ -34,11 +34,11 @@ public sealed class EventStore(BackendDatabase database)
     {
         var received = BackendDatabase.Stamp(receivedAt);
         var events = upload.Events is { } eventBundle
-            ? RowsOf(eventBundle.GameEventList, "event", r => [r.AppVersion, r.BundleId, r.EventTime, r.GameEventName, r.GameEventValue,
+            ? RowsOf(eventBundle.GameEventList, "event", AWSEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.GameEventName, r.GameEventValue,
                 r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
             : null;
         var revenue = upload.Revenue is { } revenueBundle
-            ? RowsOf(revenueBundle.RevenueEventList, "revenue", r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
+            ? RowsOf(revenueBundle.RevenueEventList, "revenue", AWSRevenueEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
                 r.Revenue, r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
             : null;
         return database.WriteAsync((connection, transaction) =>
@@ -102,7 +102,7 @@ public sealed class EventStore(BackendDatabase database)
     /// <summary>A bundle's rows as the JSON array the insert statements unpack, with the count of rows.</summary>
     private sealed record Rows(string Json, int Count);
 
-    private static Rows RowsOf<T>(IReadOnlyList<T> records, string kind, Func<T, string[]> values)
+    private static Rows RowsOf<T>(IReadOnlyList<T> records, string kind, string[] names, Func<T, string[]> values)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(records.Count * 256 + 16);
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -111,13 +111,15 @@ public sealed class EventStore(BackendDatabase database)
             writer.WriteStartArray();
             foreach (var record in records)
             {
-                var canonical = JsonSerializer.Serialize(record);
-                seen.TryGetValue(canonical, out var occurrence);
-                seen[canonical] = occurrence + 1;
+                var fields = values(record);
+                // counted by the hash of its canonical form, which is worked out in slices: a big record is never copied
+                var identity = Convert.ToHexString(CanonicalRecord.Identity(names, fields));
+                seen.TryGetValue(identity, out var occurrence);
+                seen[identity] = occurrence + 1;
                 writer.WriteStartArray();
-                writer.WriteStringValue(Convert.ToHexString(RecordKey.Of(kind, canonical, occurrence)));
+                writer.WriteStringValue(Convert.ToHexString(CanonicalRecord.Key(kind, occurrence, names, fields)));
                 // the key above is of the whole record; only what is stored is cut
-                foreach (var value in values(record)) writer.WriteStringValue(StoredText.Bound(value));
+                foreach (var value in fields) writer.WriteStringValue(StoredText.Bound(value));
                 writer.WriteEndArray();
             }
             writer.WriteEndArray();
