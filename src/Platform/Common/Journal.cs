@@ -11,7 +11,7 @@ namespace Platform.Common;
 public sealed class Journal
 {
     private readonly FrameClock clock;
-    private readonly List<JournalEntry> entries = new();
+    private readonly Queue<JournalEntry> entries = new();
     private readonly object gate = new();
 
     public Journal(FrameClock clock) => this.clock = clock;
@@ -30,8 +30,8 @@ public sealed class Journal
         var entry = new JournalEntry(clock.RealTime, kind, name, texts);
         lock (gate)
         {
-            if (entries.Count >= Capacity) entries.RemoveAt(0);
-            entries.Add(entry);
+            if (entries.Count >= Capacity) entries.Dequeue();
+            entries.Enqueue(entry);
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class AdMediationScreen : Component
 
     private readonly Dictionary<BannerState, SceneObject> bannerViews = new();
     private double nextDebuggerRefresh;
+    private FullScreenAd? shownAd;
+    private int shownClicks, shownCloseSeconds, shownRewardSeconds;
+    private bool shownRewardGranted;
 
     /// <summary>The drawn banner of a unit, once it has one.</summary>
     public SceneObject? BannerView(BannerState banner) => bannerViews.TryGetValue(banner, out var v) ? v : null;
@@ -134,30 +137,58 @@ public sealed class AdMediationScreen : Component
     {
         var ad = mediation!.Showing;
         ScreenUi.Show(fullScreen!, ad is not null);
-        if (ad is null) return;
+        if (ad is null)
+        {
+            shownAd = null;
+            return;
+        }
         var rewarded = ad.Format == AdFormat.Rewarded;
-        card!.colour = CardColour(ad.Info.NetworkName);
-        ScreenUi.Set(formatLine!, rewarded ? "Test rewarded video" : "Test interstitial");
-        ScreenUi.Set(networkLine!, $"{ad.Info.NetworkName} · {ad.Info.CreativeId}");
-        ScreenUi.Set(clicksLine!, ad.Clicks == 0 ? "" : $"Clicked {ad.Clicks}×: the advertiser's page would open now");
-        ScreenUi.Set(footer!, string.Create(CultureInfo.InvariantCulture, $"test revenue ${ad.Info.Revenue:0.00000}\nunit {ad.Unit.Id}"));
+        // texts are built when they change, not every frame
+        if (!ReferenceEquals(ad, shownAd))
+        {
+            shownAd = ad;
+            shownClicks = -1;
+            shownCloseSeconds = shownRewardSeconds = -1;
+            shownRewardGranted = false;
+            card!.colour = CardColour(ad.Info.NetworkName);
+            ScreenUi.Set(formatLine!, rewarded ? "Test rewarded video" : "Test interstitial");
+            ScreenUi.Set(networkLine!, $"{ad.Info.NetworkName} · {ad.Info.CreativeId}");
+            ScreenUi.Set(footer!, string.Create(CultureInfo.InvariantCulture, $"test revenue ${ad.Info.Revenue:0.00000}\nunit {ad.Unit.Id}"));
+        }
+        if (ad.Clicks != shownClicks)
+        {
+            shownClicks = ad.Clicks;
+            ScreenUi.Set(clicksLine!, ad.Clicks == 0 ? "" : $"Clicked {ad.Clicks}×: the advertiser's page would open now");
+        }
 
         var canClose = ad.CanClose(now);
         ScreenUi.Show(closeButton!, canClose);
         ScreenUi.Show(countdownBox!, !canClose);
-        if (!canClose) ScreenUi.Set(countdown!, Seconds(ad.CloseAt - now));
+        if (!canClose && Seconds(ad.CloseAt - now) is var closeIn && closeIn != shownCloseSeconds)
+        {
+            shownCloseSeconds = closeIn;
+            ScreenUi.Set(countdown!, closeIn.ToString(CultureInfo.InvariantCulture));
+        }
 
         ScreenUi.Show(progressBar!, rewarded);
         if (rewarded && ad.RewardAt is { } rewardAt)
         {
             var total = Math.Max(1e-6, rewardAt - ad.ShownAt);
             progressFill!.fillAmount = (float)Math.Clamp((now - ad.ShownAt) / total, 0, 1);
-            ScreenUi.Set(progressText!, ad.RewardGranted ? "Reward granted ✓" : $"Reward in {Seconds(rewardAt - now)} s");
+            if (ad.RewardGranted)
+            {
+                if (!shownRewardGranted) ScreenUi.Set(progressText!, "Reward granted ✓");
+                shownRewardGranted = true;
+            }
+            else if (Seconds(rewardAt - now) is var rewardIn && rewardIn != shownRewardSeconds)
+            {
+                shownRewardSeconds = rewardIn;
+                ScreenUi.Set(progressText!, $"Reward in {rewardIn} s");
+            }
         }
     }
 
-    private static string Seconds(double left) =>
-        Math.Max(1, (int)Math.Ceiling(left - 1e-9)).ToString(CultureInfo.InvariantCulture);
+    private static int Seconds(double left) => Math.Max(1, (int)Math.Ceiling(left - 1e-9));
 
     private static Colour CardColour(string network) => network switch
     {
@@ -168,8 +199,10 @@ public sealed class AdMediationScreen : Component
 
     private void UpdateBanners()
     {
-        foreach (var banner in mediation!.Banners)
+        var banners = mediation!.Banners;
+        for (var i = 0; i < banners.Count; i++)
         {
+            var banner = banners[i];
             if (!bannerViews.TryGetValue(banner, out var view))
             {
                 view = BuildBanner(banner);

@@ -27,6 +27,7 @@ public sealed class AdMediationStandIn : IAdMediation
     private readonly PlatformScheduler scheduler;
     private readonly Dictionary<(AdFormat, string), AdUnitState> units = new();
     private readonly Dictionary<string, BannerState> banners = new();
+    private readonly List<BannerState> bannerList = new();
     private bool initialising;
     private FullScreenAd? lastRewarded;
     private long showCount;
@@ -65,7 +66,8 @@ public sealed class AdMediationStandIn : IAdMediation
 
     public IReadOnlyCollection<AdUnitState> Units => units.Values;
 
-    public IReadOnlyCollection<BannerState> Banners => banners.Values;
+    /// <summary>The banners in the order they were created.</summary>
+    public IReadOnlyList<BannerState> Banners => bannerList;
 
     public void SetSdkKey(string sdkKey)
     {
@@ -349,7 +351,9 @@ public sealed class AdMediationStandIn : IAdMediation
         var unit = Unit(AdFormat.Banner, adUnitId);
         Journal.Call("CreateBanner", unit.Id, (int)position);
         if (banners.ContainsKey(unit.Id)) return;
-        banners[unit.Id] = new BannerState(unit, position);
+        var banner = new BannerState(unit, position);
+        banners[unit.Id] = banner;
+        bannerList.Add(banner);
         Load(AdFormat.Banner, unit.Id);
     }
 
