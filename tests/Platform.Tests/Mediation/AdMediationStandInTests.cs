@@ -105,6 +105,41 @@ public sealed class AdMediationStandInTests
         Assert.Equal(expected is null, loaded);
     }
 
+    [Theory]
+    [InlineData("before the initialisation", AdErrorCode.NotInitialised)]
+    [InlineData("offline", AdErrorCode.NoNetwork)]
+    public void A_load_the_sdk_cannot_make_fails_with_its_reason(string when, AdErrorCode expected)
+    {
+        using var s = new StandIns();
+        if (when == "offline")
+        {
+            s.InitialiseMediation();
+            s.World.Network.Offline = true;
+        }
+        AdErrorCode? got = null;
+        s.Mediation.RewardedEvents.LoadFailed += (_, e) => got = e.Code;
+        s.Mediation.LoadRewardedAd("rw");
+        s.Host.Seconds(1.5);
+        Assert.Equal(expected, got);
+        Assert.Equal(AdUnitPhase.Failed, s.Mediation.Unit(AdFormat.Rewarded, "rw").Phase);
+    }
+
+    [Fact]
+    public void Auto_close_ends_a_rewarded_ad_its_seconds_after_the_reward_when_no_one_taps()
+    {
+        using var s = new StandIns(new PlatformSettings { MediationAutoCloseSeconds = 1, MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+        s.InitialiseMediation();
+        double? hiddenAt = null;
+        s.Mediation.RewardedEvents.Hidden += (_, _) => hiddenAt = s.World.Clock.RealTime;
+        s.Mediation.LoadRewardedAd("rw");
+        s.Host.Seconds(1.1);
+        s.Mediation.ShowRewardedAd("rw");
+        var shown = s.World.Clock.RealTime;
+        s.Host.Seconds(8);
+        Assert.NotNull(hiddenAt);
+        Assert.InRange(hiddenAt!.Value - shown, 6 - 1e-6, 6 + 2.0 / 60 + 1e-6);
+    }
+
     [Fact]
     public void An_interstitial_shows_is_displayed_pays_and_hides_when_closed_after_its_button_appears()
     {
