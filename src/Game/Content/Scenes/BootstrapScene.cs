@@ -17,10 +17,11 @@ public static class BootstrapScene
 {
     public const string Name = "bootstrap";
 
-    /// <summary>The UI container draws above the game and its cursor; the ad overlay just below it.</summary>
-    public const int ContainerSortOrder = 200;
+    /// <summary>The UI container (loading screen, consent card, debugger) draws above the game and the promo card, below the touch cursor.</summary>
+    public const int ContainerSortOrder = 95;
 
-    public const int OverlaySortOrder = 150;
+    /// <summary>The ad overlay covers the game but stays beneath the promo card it is shown for.</summary>
+    public const int OverlaySortOrder = 80;
 
     public static void Build(SceneBuild b)
     {

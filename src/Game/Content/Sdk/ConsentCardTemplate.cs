@@ -54,9 +54,9 @@ public static class ConsentCardTemplate
 
         var link = card.CreateNode("PrivacyLink");
         link.Rect().Stretch(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(80f, -680f), new Vector2(-80f, -600f));
-        link.Add(new UiText { text = "Read our privacy policy", fontSize = 44f, bold = true, alignment = UiAlignment.Left, colour = Sky, takesPointerHits = true });
+        var linkText = link.Add(new UiText { text = "Read our privacy policy", fontSize = 44f, bold = true, alignment = UiAlignment.Left, colour = Sky, takesPointerHits = true });
         var underline = link.CreateNode("Underline");
-        underline.Rect().Pin(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 10f), new Vector2(500f, 4f));
+        underline.Rect().Pin(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 10f), new Vector2(linkText.PreferredWidth, 4f));
         underline.Add(new UiImage { colour = Sky, takesPointerHits = false });
         link.Add(new UiButton()).onClick.AddBuildListener(panel.OpenPrivacySettings);
 

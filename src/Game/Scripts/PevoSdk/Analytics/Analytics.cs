@@ -34,7 +34,8 @@ public static partial class Analytics
         }
         remoteWorld = world;
         var remote = world.Resources.Load<RemoteData>(REMOTE_PATH);
-        _ = CheckDependencies(service, world, remote);
+        // noted as outside work, so a headless run that waits for it sees the fetch on the same frames every time
+        world.TrackOutsideWork(CheckDependencies(service, world, remote));
     }
 
     // the continuation after the check runs on a worker thread, as the service's own does
