@@ -20,32 +20,18 @@ public sealed class PromoFallbackTests : IClassFixture<ServerFixture>
 
     private static EndGamePanel End => MenuManager.Instance!.GetPanel<EndGamePanel>()!;
 
-    // a frame after the web requests in flight and the video preparations have finished
-    private static void Settled(SdkRig rig)
-    {
-        foreach (var request in rig.World.RequestsInFlight.ToArray())
-            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "a request did not finish: " + request.Url);
-        foreach (var player in rig.World.FindAll<VideoPlayer>())
-            Assert.True(player.WaitForPreparation(TimeSpan.FromSeconds(20)));
-        rig.Host.Frame();
-    }
-
-    private static bool SettledUntil(SdkRig rig, Func<bool> condition, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Settled(rig);
-        return condition();
-    }
-
     private SdkRig Open()
     {
         var rig = new SdkRig(SdkRig.Quick with { MediationFill = 0 }, usePevoAds: true);
+        // the ad server and the video decoders are real peers: their answers come in between the fixed steps
+        rig.Host.WaitForOutsideWork = true;
         rig.World.SetService(new ServerAddresses(server.Url));
         rig.World.SetService(new VideoSettings { WaitForFrames = true, Sound = false });
         PevoAdsCardTemplate.Register(rig.World);
         rig.SetUpAds(waitForLoads: false);
         rig.OpenGameScene();
         rig.PevoAds.Initialize();
-        Assert.True(SettledUntil(rig, () => PevoAds.IsAdReady), "no cross-promotion ad became ready");
+        Assert.True(rig.Host.Until(() => PevoAds.IsAdReady, 3000), "no cross-promotion ad became ready");
         return rig;
     }
 
@@ -69,7 +55,7 @@ public sealed class PromoFallbackTests : IClassFixture<ServerFixture>
         card.SkipClick();
         rig.Host.Seconds(1.1);
         card.CloseClick();
-        Assert.True(SettledUntil(rig, () => !card.IsLive(), 60));
+        Assert.True(rig.Host.Until(() => !card.IsLive(), 60));
         Assert.False(rig.Panel.onAdPanel.ActiveSelf);
         Assert.True(Advertisements.lastAdShowTime > closedAt);
     }
@@ -85,9 +71,9 @@ public sealed class PromoFallbackTests : IClassFixture<ServerFixture>
         Assert.Equal(PevoAds.RewardedCardName, card.Owner.Name);
         Assert.Equal(1, DataManager.Instance!.GetLevel());
         var close = card.GetInSubtree<CloseButton>()!;
-        Assert.True(SettledUntil(rig, () => close.IsVisible, 60 * 12), "the rewarded card never offered its close button");
+        Assert.True(rig.Host.Until(() => close.IsVisible, 60 * 12), "the rewarded card never offered its close button");
         close.ClickEvent();
-        Assert.True(SettledUntil(rig, () => End.Owner.ActiveSelf, 200));
+        Assert.True(rig.Host.Until(() => End.Owner.ActiveSelf, 200));
 
         Assert.Equal(2, DataManager.Instance!.GetLevel());
         Assert.Equal("Level 1 Completed", End.endGameText!.text);

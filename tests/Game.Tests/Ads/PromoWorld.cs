@@ -43,7 +43,8 @@ public sealed class PromoWorld : IDisposable
         World.SetService(new VideoSettings { WaitForFrames = true, Sound = false });
         UiSetup.RegisterEvents(World);
         PevoAdsCardTemplate.Register(World);
-        Host = new HeadlessHost(World);
+        // the ad server and the video decoders are real peers: their answers come in between the fixed steps
+        Host = new HeadlessHost(World) { WaitForOutsideWork = true };
         // the core reads its configuration at creation and reports a missing one
         World.Resources.Register("Pevo/ConfigData", new ConfigData { usePevoAds = true });
         var root = World.CreateObject("Pevo");
@@ -78,14 +79,7 @@ public sealed class PromoWorld : IDisposable
 
     public string CacheFolder(string kind) => Persistent + kind;
 
-    public void Frame()
-    {
-        foreach (var request in World.RequestsInFlight.ToArray())
-            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "a request did not finish: " + request.Url);
-        foreach (var player in World.FindAll<VideoPlayer>())
-            Assert.True(player.WaitForPreparation(TimeSpan.FromSeconds(20)), "a video did not prepare: " + player.url);
-        Host.Frame();
-    }
+    public void Frame() => Host.Frame();
 
     public void Frames(int count)
     {
