@@ -44,6 +44,8 @@ public static class Harness
         // every record reported saved that is not yet known to be on the server
         var open = new HashSet<string>(StringComparer.Ordinal);
         var failures = 0;
+        var midRewrite = 0;
+        var byFault = new Dictionary<string, int>();
         long announced = 0, onServer = 0, lastHeld = 0;
         var watch = Stopwatch.StartNew();
         for (var run = 1; run <= kills; run++)
@@ -53,6 +55,9 @@ public static class Harness
             else board.Set(FaultTarget.EventCollection, Parse(fault));
 
             var saved = Drive(data, server, run, random.Next(5, 400));
+            byFault[fault.Length == 0 ? "none" : fault] = byFault.GetValueOrDefault(fault.Length == 0 ? "none" : fault) + 1;
+            // a temporary file of a whole rewrite still there: the kill came in the middle of one
+            if (Directory.GetFiles(data, ".*.tmp").Length > 0) midRewrite++;
             announced += saved.Count;
             open.UnionWith(saved);
 
@@ -78,8 +83,10 @@ public static class Harness
 
         var aside = Directory.GetFiles(data, "*.unreadable-*").Length;
         var leftovers = Directory.GetFiles(data, ".*.tmp").Length;
-        Console.WriteLine($"done: {kills} kills, {announced} records reported saved, {onServer} found on the server, {lastHeld} in the files at the end, "
-            + $"{failures} kills after which a file did not parse or a record was missing or doubled, {aside} files set aside, {leftovers} temporary files left");
+        Console.WriteLine("kills by upload fault: " + string.Join(", ", byFault.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value}")));
+        Console.WriteLine($"done: {kills} kills ({midRewrite} in the middle of a whole rewrite), {announced} records reported saved, {onServer} found on the server, "
+            + $"{lastHeld} in the files at the end, {failures} kills after which a file did not parse or a record was missing or doubled, "
+            + $"{aside} files set aside, {leftovers} temporary files left");
         app.StopAsync().GetAwaiter().GetResult();
         return failures == 0 ? 0 : 1;
     }
