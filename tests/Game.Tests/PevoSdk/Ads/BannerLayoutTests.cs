@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using global::Game.Content.Ui;
 using PevoSdk;
+using Platform.Mediation;
 
 namespace Game.Tests.PevoSdk.Ads;
 
@@ -37,7 +38,14 @@ public sealed class BannerLayoutTests
         rig.Host.Seconds(0.5);
 
         Assert.True(Advertisements.isBannerActive);
-        Assert.All(BottomControls(), o => Assert.True(o.Rect().ScreenRect.Min.Y >= BannerTopPixels(), $"{o.Name} overlaps the banner"));
+        // the banner the mediation SDK draws, which takes the taps on it
+        var drawn = rig.World.FindFirst<AdMediationScreen>()!.BannerView(rig.Mediation.Banner(SdkRig.BannerUnit)!)!;
+        var banner = drawn.Rect().ScreenRect;
+        Assert.True(drawn.IsActiveInTree);
+        Assert.Equal(BannerTopPixels(), banner.Max.Y, 1);
+        Assert.All(BottomControls(), o => Assert.True(o.Rect().ScreenRect.Min.Y >= banner.Max.Y, $"{o.Name} overlaps the banner"));
+        rig.Tap(drawn);
+        Assert.Single(rig.Mediation.Journal.Named("BannerClicked"));
         // and the hint stays clear of the raised buttons
         var hint = BottomControls().Last().Rect().ScreenRect;
         Assert.True(hint.Min.Y >= menu.buttonSweep.Rect().ScreenRect.Max.Y);
