@@ -253,7 +253,11 @@ public sealed class AdMediationStandIn : IAdMediation
 
         var now = world.Clock.RealTime;
         double? rewardAt = format == AdFormat.Rewarded ? now + Settings.MediationRewardSeconds : null;
-        var ad = new FullScreenAd(unit, info, now, now + Settings.MediationCloseAfterSeconds, rewardAt);
+        // a rewarded ad counts down to its reward and only then offers its close button, unless the run says otherwise
+        var closeAfter = format == AdFormat.Rewarded
+            ? Settings.MediationRewardedCloseSeconds ?? Math.Max(Settings.MediationCloseAfterSeconds, Settings.MediationRewardSeconds)
+            : Settings.MediationCloseAfterSeconds;
+        var ad = new FullScreenAd(unit, info, now, now + closeAfter, rewardAt);
         Showing = ad;
         if (format == AdFormat.Rewarded) lastRewarded = ad;
         unit.Phase = AdUnitPhase.Showing;
@@ -272,9 +276,7 @@ public sealed class AdMediationStandIn : IAdMediation
             {
                 if (ad.Closed || ad.RewardGranted) return;
                 ad.RewardGranted = true;
-                unit.LastEvent = "reward received";
-                Journal.Event("RewardedRewardReceived", unit.Id, TestReward.Label, TestReward.Amount);
-                RewardedEvents.RaiseRewardReceived(unit.Id, TestReward, info);
+                DeliverReward(ad);
             });
         if (Settings.MediationAutoCloseSeconds is { } auto)
         {
@@ -294,9 +296,10 @@ public sealed class AdMediationStandIn : IAdMediation
     {
         var ad = Showing;
         if (ad is null || !ad.CanClose(world.Clock.RealTime)) return false;
+        var unit = ad.Unit;
+        if (ad.RewardAt is { } rewardAt && !ad.RewardGranted && world.Clock.RealTime + 1e-9 >= rewardAt) GrantReward(ad);
         ad.Closed = true;
         Showing = null;
-        var unit = ad.Unit;
         unit.Phase = AdUnitPhase.Idle;
         unit.Ad = null;
         scheduler.After(0, () =>
@@ -317,15 +320,21 @@ public sealed class AdMediationStandIn : IAdMediation
     {
         var ad = lastRewarded;
         if (ad is null || ad.RewardGranted) return false;
-        ad.RewardGranted = true;
-        var unit = ad.Unit;
-        scheduler.After(0, () =>
-        {
-            unit.LastEvent = "reward received";
-            Journal.Event("RewardedRewardReceived", unit.Id, TestReward.Label, TestReward.Amount);
-            RewardedEvents.RaiseRewardReceived(unit.Id, TestReward, ad.Info);
-        });
+        GrantReward(ad);
         return true;
+    }
+
+    private void GrantReward(FullScreenAd ad)
+    {
+        ad.RewardGranted = true;
+        scheduler.After(0, () => DeliverReward(ad));
+    }
+
+    private void DeliverReward(FullScreenAd ad)
+    {
+        ad.Unit.LastEvent = "reward received";
+        Journal.Event("RewardedRewardReceived", ad.Unit.Id, TestReward.Label, TestReward.Amount);
+        RewardedEvents.RaiseRewardReceived(ad.Unit.Id, TestReward, ad.Info);
     }
 
     /// <summary>A tap on the ad's body (or on an on-screen banner): raises clicked.</summary>

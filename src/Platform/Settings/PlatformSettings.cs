@@ -41,6 +41,13 @@ public sealed record PlatformSettings
     public double MediationCloseAfterSeconds { get; init; } = 3;
 
     /// <summary>
+    /// Seconds before a rewarded ad's close button appears; none: once its reward is granted (and not
+    /// before <see cref="MediationCloseAfterSeconds"/>). Set it below the reward's seconds to let the
+    /// player close early and go without the reward.
+    /// </summary>
+    public double? MediationRewardedCloseSeconds { get; init; }
+
+    /// <summary>
     /// Closes a full-screen ad by itself this many seconds after its close button appeared, as a
     /// player would; none keeps it until it is tapped (headless runs without input use this).
     /// </summary>

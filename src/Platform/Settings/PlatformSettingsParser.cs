@@ -26,6 +26,7 @@ public static class PlatformSettingsParser
         ("mediation.displayFail", "a probability 0 to 1", (s, v) => s with { MediationDisplayFail = Probability(v) }),
         ("mediation.rewardSeconds", "seconds", (s, v) => s with { MediationRewardSeconds = Seconds(v) }),
         ("mediation.closeAfterSeconds", "seconds", (s, v) => s with { MediationCloseAfterSeconds = Seconds(v) }),
+        ("mediation.rewardedCloseSeconds", "seconds, or none (after the reward)", (s, v) => s with { MediationRewardedCloseSeconds = IsNone(v) ? null : Seconds(v) }),
         ("mediation.autoCloseSeconds", "seconds, or none", (s, v) => s with { MediationAutoCloseSeconds = IsNone(v) ? null : Seconds(v) }),
         ("mediation.adUnits", "ad unit ids separated by commas (empty: every non-empty id)", (s, v) => s with { MediationAdUnits = List(v) }),
         ("remote.dependencies", "available or a missing-status name (" + string.Join(", ", Enum.GetNames<DependencyStatus>().Skip(1).Select(Camel)) + ")", (s, v) => s with { RemoteDependencies = Dependencies(v) }),

@@ -174,7 +174,7 @@ public sealed class AdMediationStandInTests
     [InlineData(4.0, false)]
     public void A_rewarded_ad_grants_its_reward_after_the_watching_time(double closeAfter, bool rewarded)
     {
-        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationRewardedCloseSeconds = 3 });
         s.InitialiseMediation();
         var events = new List<(string Name, double At)>();
         var re = s.Mediation.RewardedEvents;
@@ -202,7 +202,7 @@ public sealed class AdMediationStandInTests
     [Fact]
     public void A_late_reward_is_reported_once_after_the_close_and_only_for_a_shown_rewarded_ad()
     {
-        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationRewardedCloseSeconds = 3 });
         s.InitialiseMediation();
         var events = new List<string>();
         var re = s.Mediation.RewardedEvents;
@@ -222,6 +222,24 @@ public sealed class AdMediationStandInTests
 
         // closed at 3 s, so the watching time of 5 s gave no reward of its own
         Assert.Equal(new[] { "hidden rw", "reward rw" }, events);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_offers_its_close_button_only_once_its_reward_is_granted()
+    {
+        using var s = new StandIns(new PlatformSettings { MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+        s.InitialiseMediation();
+        var order = new List<string>();
+        s.Mediation.RewardedEvents.RewardReceived += (_, _, _) => order.Add("reward");
+        s.Mediation.RewardedEvents.Hidden += (_, _) => order.Add("hidden");
+        s.Mediation.LoadRewardedAd("rw");
+        s.Host.Seconds(1.1);
+        s.Mediation.ShowRewardedAd("rw");
+        s.Host.Seconds(4.9);
+        Assert.False(s.Mediation.CloseAd());
+        Assert.True(s.Host.Until(() => s.Mediation.CloseAd(), 20));
+        s.Host.Frame();
+        Assert.Equal(new[] { "reward", "hidden" }, order);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public sealed class GameAdsTests
 {
     private static SdkRig Open(double rewardSeconds = 2)
     {
-        var rig = new SdkRig(SdkRig.Quick with { MediationRewardSeconds = rewardSeconds, MediationCloseAfterSeconds = 3 });
+        var rig = new SdkRig(SdkRig.Quick with { MediationRewardSeconds = rewardSeconds, MediationCloseAfterSeconds = 3, MediationRewardedCloseSeconds = 3 });
         rig.SetUpAds();
         rig.OpenGameScene();
         return rig;

@@ -8,7 +8,7 @@ public sealed class RewardedTests
     private static SdkRig RewardBeforeClose() => new(SdkRig.Quick with { MediationRewardSeconds = 2, MediationCloseAfterSeconds = 3 });
 
     /// <summary>The close button after 3 s, the reward only after 5 s: closing at once skips it.</summary>
-    private static SdkRig RewardAfterClose() => new(SdkRig.Quick with { MediationRewardSeconds = 5, MediationCloseAfterSeconds = 3 });
+    private static SdkRig RewardAfterClose() => new(SdkRig.Quick with { MediationRewardSeconds = 5, MediationRewardedCloseSeconds = 3 });
 
     private sealed class Counts
     {
