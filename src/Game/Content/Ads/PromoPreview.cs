@@ -18,6 +18,12 @@ public sealed class PromoPreview : Component
 
     protected override void OnFirstFrame() => PevoAds.instance.LiveOrNone()?.Initialize();
 
+    // without a core in this scene, its end is the SDK's end: the next run starts clean
+    protected override void OnDestroyed()
+    {
+        if (!SdkLifecycle.IsCoreLive) SdkLifecycle.ResetAll();
+    }
+
     protected override void OnFrame()
     {
         var ready = PevoAds.IsAdReady;
