@@ -141,6 +141,27 @@ public sealed class RemoteConfigTests
     }
 
     [Fact]
+    public void A_key_listed_twice_in_the_defaults_is_named_once_and_its_first_value_is_handed_to_the_service()
+    {
+        var rig = new BootstrapRig(offline: true, platform: new PlatformSettings { MediationConsent = ConsentDialogState.DoesNotApply }).WithStoredConsent();
+        using var _ = rig;
+        rig.World.Resources.Register("Pevo/RemoteData", new RemoteData
+        {
+            remoteElements = { new RemoteElement("ads_interval", "30"), new RemoteElement("ads_interval", "99"), new RemoteElement("name", "x") },
+        });
+        rig.Open();
+        var remote = rig.World.GetService<RemoteConfigStandIn>()!;
+
+        StartRemote(rig);
+        rig.FrameAfterPosted();
+
+        Assert.Equal("Remote default \"ads_interval\" is listed twice; the first value is used.", rig.T.Errors.Single());
+        Assert.Equal("2", remote.Journal.Named("SetDefaults").Single().Arguments[0]);
+        Assert.Equal("30", remote.RemoteConfig.GetValue("ads_interval").Text);
+        Assert.Contains("Remote Data failed.", rig.Lines);
+    }
+
+    [Fact]
     public void Offline_the_fetch_fails_and_the_startup_does_not_wait_for_the_values()
     {
         using var rig = Rig(new PlatformSettings(), offline: true);
