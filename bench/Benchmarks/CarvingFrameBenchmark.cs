@@ -34,7 +34,7 @@ public class CarvingFrameBenchmark
     private int step;
 
     private static LevelDesign Largest() =>
-        LevelCatalog.Designs.OrderByDescending(s => DiscLayout.Cut(LevelBuilder.DiscRadius, s.Pitch, LevelBuilder.Crack, s.Band * s.Pitch, s.Shape.Scaled(s.ShapeScale)).Count).First();
+        LevelCatalog.Designs.OrderByDescending(s => DiscLayout.Cut(LevelBuilder.DiscRadius, s.Pitch, LevelBuilder.Crack, s.Tolerance, s.Ring, s.Shape.Scaled(s.ShapeScale), s.Pattern).Count).First();
 
     /// <summary>A fresh copy of the largest level, run until the needle may work; the pointer path visits the targets in turn.</summary>
     private SugarManager StartLevel(int framesPerPiece)

@@ -11,7 +11,8 @@ namespace ReplayScripts;
 /// What a script needs to know about the first level as the program starts it headless: the
 /// frame its copy appears in, and where its pieces show on the carving camera.
 /// </summary>
-public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<PiecePoint> Targets, IReadOnlyList<PiecePoint> Middles)
+/// <param name="Outline">The stamped outline on the carving camera's screen, one lap.</param>
+public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<PiecePoint> Targets, IReadOnlyList<PiecePoint> Middles, IReadOnlyList<Vector2> Outline)
 {
     public const int LevelFrameLimit = 3600;
 
@@ -40,7 +41,8 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
                 world.Clock.FrameCount,
                 manager.winScore,
                 Project(manager.targetSugar, camera, screen),
-                Project(manager.middleSugar, camera, screen));
+                Project(manager.middleSugar, camera, screen),
+                OutlinePath.CarvingLap(LevelCatalog.Designs[0], manager.cam2!, screen));
         }
         finally
         {

@@ -15,26 +15,26 @@ public static class ReplayGenerator
     /// <summary>Where the finger goes so that the aim point, above it, lies on the piece.</summary>
     public static Vector2 Finger(PiecePoint piece) => new(piece.Screen.X, piece.Screen.Y - Drag.AimAbove);
 
+    /// <summary>A careful carver's stroke speed on the 540 x 960 screen.</summary>
+    public const float LapSpeed = 150f;
+
     public static Replay Win(LevelProbe probe, Timeline t, Vector2 screen)
     {
-        var route = OutlineRoute.Order(probe.Targets);
+        var lap = OutlinePath.FingerLap(probe.Outline, LapSpeed, t.Step);
         var script = new ScriptBuilder();
-        var carvedUntil = t.Carve + (long)route.Count * t.Dwell + 1;
+        var carvedUntil = t.Carve + lap.Count;
         var done = carvedUntil + t.Frames(0.2);
         var judged = t.Judged(done);
-        Header(script, "Winning game of level 1 (" + LevelCatalog.Designs[0].Name + "): the needle walks the outline piece by piece, then Done.", probe, t, screen);
-        script.Comment(Invariant($"{route.Count} target pieces in order around the shape, {t.Dwell} frames on each (a fresh piece breaks after 0.25 s);"));
-        script.Comment(Invariant($"the finger stays {Drag.AimAbove} px below the piece, as the needle aims that far above it. Win score {probe.WinScore}: more is a win."));
+        Header(script, "Winning game of level 1 (" + LevelCatalog.Designs[0].Name + "): one careful lap of the outline in a single stroke, then Done.", probe, t, screen);
+        script.Comment(Invariant($"The tip runs along the stamped line at {LapSpeed} px/s ({lap.Count} frames); the finger stays {Drag.AimAbove} px below it,"));
+        script.Comment(Invariant($"as the needle aims that far above the finger. Win score {probe.WinScore}: more is a win."));
         script.Comment(Invariant($"Done (keypad 2) at frame {done}; judged and the level saved as 2 by frame {judged}."));
         script.Comment(Invariant($"Replay: run --headless --input win-level1.txt --frames {judged + 1} --data-dir <empty folder>"));
 
         script.Tap(t.Tap, TapPoint(screen));
-        var frame = t.Carve;
-        script.Down(frame, Finger(route[0]));
-        // the frame of the press does not carve yet
-        frame += t.Dwell + 1;
-        for (var i = 1; i < route.Count; i++, frame += t.Dwell) script.Move(frame, Finger(route[i]));
-        script.Up(frame, Finger(route[^1]));
+        script.Down(t.Carve, lap[0]);
+        for (var i = 1; i < lap.Count; i++) script.Move(t.Carve + i, lap[i]);
+        script.Up(carvedUntil, lap[^1]);
         script.KeyTap(done, DoneKey);
         return new Replay(script.ToString(), judged + 1);
     }

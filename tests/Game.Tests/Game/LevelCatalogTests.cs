@@ -52,7 +52,7 @@ public sealed class LevelCatalogTests
         Assert.NotEmpty(manager.targetSugar);
         Assert.NotEmpty(manager.outherSugar);
         Assert.NotEmpty(manager.middleSugar);
-        Assert.InRange(pieces.Count, 300, 2000);
+        Assert.InRange(pieces.Count, 100, 2000);
         Assert.Equal(pieces.Count, pieces.Distinct().Count());
         Assert.All(pieces, p =>
         {
@@ -67,10 +67,11 @@ public sealed class LevelCatalogTests
         Assert.Equal(pieces.Count, materials.Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.DoesNotContain(materials, m => templateMaterials.Contains(m));
 
-        // carving the outline cleanly wins; breaking four pieces out of the inside loses even with the whole outline
         var targets = manager.targetSugar.Count;
-        Assert.InRange(manager.winScore, 0.69f * targets, targets - 1f);
-        Assert.True(targets - 4 * 10f <= manager.winScore, $"{targets} targets, win score {manager.winScore}");
+        Assert.InRange(manager.winScore, 0.5f * targets, targets - 1f);
+        // most of the disc is in no list: only the ring just outside the line pays for spill
+        var loose = level.FindChild("Disc")!.Children.Where(p => p.Get<Sugar>() is not null).Except(pieces).ToList();
+        Assert.True(loose.Count > manager.outherSugar.Count, $"{loose.Count} loose pieces, {manager.outherSugar.Count} outer");
 
         Assert.Equal(new[] { Camera.MainTag, Camera.MainTag, Camera.MainTag }, new[] { manager.cam1!.Tag, manager.cam2!.Tag, manager.camUp!.Tag });
         Assert.Equal(new[] { false, false, true }, new[] { manager.cam1.ActiveSelf, manager.cam2.ActiveSelf, manager.camUp.ActiveSelf });
@@ -106,6 +107,56 @@ public sealed class LevelCatalogTests
         var rest = camera.ProjectToScreen(level.FindChild("Needle")!.Placement.Position, Screen);
         Assert.InRange(rest.X, 0f, Screen.X);
         Assert.InRange(rest.Y, 0f, Screen.Y);
+    }
+
+    /// <summary>
+    /// What makes a level sound: scraping the whole ring outside the line never reaches the win
+    /// score; one clean lap of the outline at a comfortable 150 px/s does, and a second lap over the
+    /// opened groove finds nothing inside to break.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_rim_alone_never_wins_a_level_and_a_careful_lap_of_its_outline_does(int index)
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        var design = LevelCatalog.Designs[index];
+        var level = world.CopyTemplate(LevelBuilder.Build(design, index + 1));
+        var manager = level.Get<SugarManager>()!;
+        Assert.True(manager.outherSugar.Count * 0.5f <= manager.winScore, $"the rim's {manager.outherSugar.Count} outer pieces reach {manager.winScore}");
+
+        host.Frames(130);
+        host.PressPointer(270, 40);
+        host.Frame();
+        host.ReleasePointer(270, 40);
+        Assert.True(host.Until(() => manager.start, 400));
+        var lap = OutlinePath.FingerLap(OutlinePath.CarvingLap(design, manager.cam2!, Screen), 150f, HeadlessHost.DefaultStep);
+        Assert.InRange(lap.Count, 60, 1200);
+        float Score() => manager.targetSugar.Count(SugarManager.HasFallen) + 0.5f * manager.outherSugar.Count(SugarManager.HasFallen)
+            - 10f * manager.middleSugar.Count(SugarManager.HasFallen);
+        void Lap()
+        {
+            host.PressPointer(lap[0].X, lap[0].Y);
+            host.Frame();
+            foreach (var finger in lap.Skip(1))
+            {
+                host.MovePointer(finger.X, finger.Y);
+                host.Frame();
+            }
+            host.ReleasePointer(lap[^1].X, lap[^1].Y);
+            host.Frame();
+        }
+
+        Lap();
+        var first = Score();
+        Assert.True(first > manager.winScore, $"a careful lap scores {first}, the win score is {manager.winScore}");
+        // while three pieces broken out of the inside would cost that lap its win
+        Assert.True(first - 3 * 10f <= manager.winScore, $"a careful lap scores {first}, the win score is {manager.winScore}");
+        Lap();
+        Assert.All(manager.middleSugar, p => Assert.False(SugarManager.HasFallen(p), $"{p.Name} fell"));
+        // the broken pieces have left the groove
+        host.Frames(60);
+        Assert.All(manager.targetSugar.Where(SugarManager.HasFallen), p => Assert.False(p.Active, $"{p.Name} still shows"));
     }
 
     [Fact]

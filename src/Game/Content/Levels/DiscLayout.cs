@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Game.Content.Levels;
 
 /// <summary>
-/// Cuts a sugar disc into a honeycomb of separate pieces and sorts them by a stamped shape: the
-/// pieces whose centre lies within half a band of the outline are targets, those deeper inside
-/// are middle pieces, the rest outer pieces. Cells cut by the rim follow the disc's edge; slivers
-/// too small to hold are left out.
+/// Cuts a sugar disc into separate pieces (a honeycomb or a square grid) and sorts them by a
+/// stamped shape: every piece that comes within the tolerance of the outline is a target, so a tip
+/// that strays no further than that only ever meets targets; pieces wholly inside beyond it are
+/// middle pieces; the ring just outside is outer; the rest of the disc is loose. Cells cut by the
+/// rim follow the disc's edge; slivers too small to hold are left out.
 /// </summary>
 public static class DiscLayout
 {
@@ -18,27 +19,29 @@ public static class DiscLayout
     /// <param name="radius">Disc radius.</param>
     /// <param name="pitch">Distance between the centres of neighbouring cells.</param>
     /// <param name="gap">Width of the crack between neighbouring pieces.</param>
-    /// <param name="band">Width of the target band along the outline, centred on it.</param>
+    /// <param name="tolerance">How far from the outline a piece still counts as on it.</param>
+    /// <param name="ring">Width of the outer ring beyond the tolerance.</param>
     /// <param name="shape">The stamp, already at the disc's scale.</param>
-    public static List<DiscPiece> Cut(float radius, float pitch, float gap, float band, SugarShape shape)
+    public static List<DiscPiece> Cut(float radius, float pitch, float gap, float tolerance, float ring, SugarShape shape, PiecePattern pattern = PiecePattern.Honeycomb)
     {
-        var corner = pitch / MathF.Sqrt(3f);
-        var columnStep = 1.5f * corner;
-        var wholeArea = 1.5f * MathF.Sqrt(3f) * corner * corner;
+        var square = pattern == PiecePattern.Grid;
+        var corner = square ? pitch / MathF.Sqrt(2f) : pitch / MathF.Sqrt(3f);
+        var columnStep = square ? pitch : 1.5f * corner;
+        var wholeArea = square ? pitch * pitch : 1.5f * MathF.Sqrt(3f) * corner * corner;
         var rim = RimPolygon(radius);
         var columns = (int)MathF.Ceiling(radius / columnStep) + 1;
         var rows = (int)MathF.Ceiling(radius / pitch) + 1;
         var pieces = new List<DiscPiece>();
-        var cell = new Vector2[6];
+        var cell = new Vector2[square ? 4 : 6];
         for (var col = -columns; col <= columns; col++)
         {
             for (var row = -rows; row <= rows; row++)
             {
-                var centre = new Vector2(col * columnStep, row * pitch + ((col & 1) != 0 ? pitch / 2f : 0f));
+                var centre = new Vector2(col * columnStep, row * pitch + (!square && (col & 1) != 0 ? pitch / 2f : 0f));
                 if (centre.Length() - corner > radius) continue;
-                for (var k = 0; k < 6; k++)
+                for (var k = 0; k < cell.Length; k++)
                 {
-                    var a = k * MathF.PI / 3f;
+                    var a = square ? (45f + 90f * k) * MathF.PI / 180f : k * MathF.PI / 3f;
                     cell[k] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * corner;
                 }
                 var whole = true;
@@ -52,12 +55,35 @@ public static class DiscLayout
                 var inset = Inset(outline, gap / 2f);
                 if (inset.Length < 3) continue;
                 for (var i = 0; i < inset.Length; i++) inset[i] -= middle;
-                var d = shape.SignedDistance(middle);
-                var kind = MathF.Abs(d) <= band / 2f ? PieceKind.Target : d < 0 ? PieceKind.Middle : PieceKind.Outer;
+                var kind = Sort(outline, middle, shape, tolerance, ring);
                 pieces.Add(new DiscPiece(middle, inset, kind, whole));
             }
         }
         return pieces;
+    }
+
+    /// <summary>
+    /// Which list a cell belongs to, from the nearest and farthest reach of its area from the
+    /// outline (its corners, its centre and its edges' midpoints stand for the area).
+    /// </summary>
+    private static PieceKind Sort(Vector2[] outline, Vector2 centre, SugarShape shape, float tolerance, float ring)
+    {
+        var near = shape.SignedDistance(centre);
+        var far = near;
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var m = (a + outline[(i + 1) % outline.Length]) / 2f;
+            foreach (var p in (ReadOnlySpan<Vector2>)[a, m, (a + centre) / 2f])
+            {
+                var d = shape.SignedDistance(p);
+                near = MathF.Min(near, d);
+                far = MathF.Max(far, d);
+            }
+        }
+        if (near <= tolerance && far >= -tolerance) return PieceKind.Target;
+        if (far < -tolerance) return PieceKind.Middle;
+        return near <= tolerance + ring ? PieceKind.Outer : PieceKind.Loose;
     }
 
     private static Vector2[] RimPolygon(float radius)

@@ -16,8 +16,14 @@ public static class LevelBuilder
     public const float DiscRadius = 3f;
     public const float PieceThickness = 0.14f;
 
-    /// <summary>How far the stamped outline lies below the candy's surface.</summary>
-    public const float GrooveDepth = 0.035f;
+    /// <summary>
+    /// Depth of a piece's collider below the candy's top. Only the top takes rays, so a tip over an
+    /// open groove passes through to the table instead of catching the side of the next piece.
+    /// </summary>
+    public const float ColliderDepth = 0.03f;
+
+    /// <summary>Radius of the printed outline's dots, as a share of the pitch; neighbouring dots overlap into a line.</summary>
+    public const float DotShare = 0.3f;
 
     /// <summary>Height of the disc's underside above the table: the room broken pieces fall through.</summary>
     public const float StandHeight = 0.45f;
@@ -49,8 +55,10 @@ public static class LevelBuilder
 
         var disc = root.CreateChild("Disc");
         disc.Placement.LocalPosition = new Vector3(0, DiscMiddleY, 0);
-        var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Band * design.Pitch, design.Shape.Scaled(design.ShapeScale));
-        AddPieces(disc, pieces, design.Palette.Sugar, manager);
+        var shape = design.Shape.Scaled(design.ShapeScale);
+        var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Tolerance, design.Ring, shape, design.Pattern);
+        AddPieces(disc, pieces, design, shape, manager);
+        disc.Add(new FallAway());
         manager.winScore = MathF.Round(manager.targetSugar.Count * design.WinShare);
 
         var target = new Vector3(0, DiscTopY, 0);
@@ -70,67 +78,63 @@ public static class LevelBuilder
         return root;
     }
 
-    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, Colour colour, SugarManager manager)
+    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, SugarManager manager)
     {
-        // whole cells of one kind share a mesh and a point cloud; cut cells have their own
-        Mesh? wholeMesh = null, wholeGrooved = null;
-        Vector3[]? wholePoints = null, wholeGroovedPoints = null;
+        // whole cells share a mesh and a point cloud; cut cells have their own
+        const float top = PieceThickness / 2f;
+        Mesh? wholeMesh = null;
+        Vector3[]? wholePoints = null;
+        var dot = Mesh.Cylinder(design.Pitch * DotShare, 0.004f, 12);
+        var ink = new Material(design.Palette.Line);
         var index = 0;
         foreach (var piece in pieces)
         {
-            var grooved = piece.Kind == PieceKind.Target;
-            var top = PieceThickness / 2f - (grooved ? GrooveDepth : 0f);
-            const float bottom = -PieceThickness / 2f;
             Mesh mesh;
             Vector3[] points;
-            if (piece.Whole && grooved)
+            if (piece.Whole)
             {
-                wholeGrooved ??= PieceMesh(piece.Outline, bottom, top);
-                wholeGroovedPoints ??= ConvexCollider.PrismPoints(piece.Outline, bottom, top);
-                (mesh, points) = (wholeGrooved, wholeGroovedPoints);
-            }
-            else if (piece.Whole)
-            {
-                wholeMesh ??= PieceMesh(piece.Outline, bottom, top);
-                wholePoints ??= ConvexCollider.PrismPoints(piece.Outline, bottom, top);
+                wholeMesh ??= Mesh.Prism(piece.Outline, PieceThickness, "sugar piece");
+                wholePoints ??= ConvexCollider.PrismPoints(piece.Outline, top - ColliderDepth, top);
                 (mesh, points) = (wholeMesh, wholePoints);
             }
             else
             {
-                mesh = PieceMesh(piece.Outline, bottom, top);
-                points = ConvexCollider.PrismPoints(piece.Outline, bottom, top);
+                mesh = Mesh.Prism(piece.Outline, PieceThickness, "sugar piece");
+                points = ConvexCollider.PrismPoints(piece.Outline, top - ColliderDepth, top);
             }
 
             var obj = disc.CreateChild($"sugar {index++} {piece.Kind}");
             obj.Tag = SugarTag;
             obj.Placement.LocalPosition = new Vector3(piece.Centre.X, 0, piece.Centre.Y);
-            obj.Add(new MeshView { Mesh = mesh, Material = new Material(colour) });
+            obj.Add(new MeshView { Mesh = mesh, Material = new Material(design.Palette.Sugar) });
             obj.Add(new ConvexCollider { points = points, friction = 0.6f });
             obj.Add(new PhysicsBody { isKinematic = true, mass = PieceMass });
-            obj.Add(new Sugar());
-            (piece.Kind switch
+            var soft = piece.Kind is PieceKind.Target or PieceKind.Outer;
+            obj.Add(new Sugar { resistance = soft ? design.Softness : 100f });
+            if (piece.Kind == PieceKind.Target) PrintLine(obj, piece, shape, dot, ink);
+            var list = piece.Kind switch
             {
                 PieceKind.Target => manager.targetSugar,
                 PieceKind.Middle => manager.middleSugar,
-                _ => manager.outherSugar,
-            }).Add(obj);
+                PieceKind.Outer => manager.outherSugar,
+                _ => null,
+            };
+            list?.Add(obj);
         }
     }
 
-    private static Mesh PieceMesh(Vector2[] outline, float bottom, float top)
+    /// <summary>
+    /// A dot of ink where the outline passes the piece: the dots of neighbouring targets run
+    /// together into the stamped line, and each leaves with its piece.
+    /// </summary>
+    private static void PrintLine(SceneObject piece, DiscPiece layout, SugarShape shape, Mesh dot, Material ink)
     {
-        var mesh = Mesh.Prism(outline, top - bottom, "sugar piece");
-        var shift = (top + bottom) / 2f;
-        if (MathF.Abs(shift) < 1e-6f) return mesh;
-        var positions = new Vector3[mesh.VertexCount];
-        var normals = new Vector3[mesh.VertexCount];
-        var uvs = new Vector2[mesh.VertexCount];
-        for (var i = 0; i < positions.Length; i++)
-        {
-            positions[i] = mesh.Positions[i] + new Vector3(0, shift, 0);
-            normals[i] = mesh.Normals[i];
-            uvs[i] = mesh.UVs[i];
-        }
-        return new Mesh(positions, normals, mesh.Indices.ToArray(), uvs, "grooved sugar piece");
+        var at = OutlinePath.ClosestOnOutline(shape, layout.Centre) - layout.Centre;
+        // kept on the piece so that it never hangs over a neighbour
+        var reach = layout.Outline.Min(p => p.Length()) * 0.55f;
+        if (at.Length() > reach) at = Vector2.Normalize(at) * reach;
+        var obj = piece.CreateChild("line");
+        obj.Placement.LocalPosition = new Vector3(at.X, PieceThickness / 2f + 0.002f, at.Y);
+        obj.Add(new MeshView { Mesh = dot, Material = ink });
     }
 }

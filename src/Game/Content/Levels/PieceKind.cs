@@ -9,6 +9,9 @@ public enum PieceKind
     /// <summary>Inside the stamp: breaking one costs dearly.</summary>
     Middle,
 
-    /// <summary>The rest of the disc around the stamp.</summary>
+    /// <summary>The ring just outside the outline: a careful carver's spill.</summary>
     Outer,
+
+    /// <summary>The rest of the disc: carvable, but in none of the controller's lists.</summary>
+    Loose,
 }
