@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Opens the game in a window. Installs what is missing first.
 #   ./play.sh              the game
-#   ./play.sh joystick     a named scene (game, demo, joystick, runner, joystick-static)
+#   ./play.sh joystick     a named scene (game, demo, joystick, runner, joystick-static, promo)
+#   ./play.sh sdktest      the SDK test scene, opened by the SDK's start-up
 #   ./play.sh -- ARGS      extra options for `run` (see README)
 # The stand-in servers run beside the game on SUGARCARVE_SERVER_PORT (default 5080, 0 lets the system
 # choose) and log to .data/backend.log (SUGARCARVE_SERVER_LOG names another file). Closing the window,
@@ -12,7 +13,12 @@ cd "$(dirname "$0")"
 
 scene_args=()
 if [ $# -gt 0 ] && [ "$1" != "--" ] && [[ "$1" != -* ]]; then
-  scene_args=(--scene "$1")
+  # the SDK test scene needs the SDK live: it opens after the start-up from scene 0
+  if [ "$1" = "sdktest" ] || [ "$1" = "6" ]; then
+    scene_args=(--after-startup sdktest)
+  else
+    scene_args=(--scene "$1")
+  fi
   shift
 fi
 [ "${1:-}" = "--" ] && shift

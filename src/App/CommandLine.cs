@@ -22,7 +22,8 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
         var settle = new Option<bool>("--settle") { Description = "Headless: let web requests and other outside work under way finish before each frame, so a run against real servers plays the same on any machine" };
         var seed = Number<int>("--seed", "Seed for the run's random numbers", NumberStyles.AllowLeadingSign, "a whole number");
-        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static, sdktest, promo)" };
+        var afterStartup = new Option<string?>("--after-startup") { Description = "Scene the SDK's start-up opens when it is done, by index or name (default 1, game); the run starts at scene 0" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
         var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
         size.Validators.Add(r => { if (r.GetValue(size) is { } s && SizeError(s) is { } error) r.AddError(error); });
@@ -49,7 +50,7 @@ public static class CommandLine
 
         var runCommand = new Command("run", "Run the game")
         {
-            headless, frames, step, input, record, dataDir, offline, settle, seed, scene, log, size, screenshot, builtIn, server,
+            headless, frames, step, input, record, dataDir, offline, settle, seed, scene, afterStartup, log, size, screenshot, builtIn, server,
             platformSet, platformFile, advertisingId, sdkConfig,
         };
         // a headless run draws nothing, so there would be no picture to save
@@ -76,6 +77,7 @@ public static class CommandLine
                 Settle = result.GetValue(settle),
                 Seed = result.GetValue(seed),
                 Scene = result.GetValue(scene),
+                AfterStartup = result.GetValue(afterStartup),
                 LogPath = result.GetValue(log)?.FullName,
                 Width = w,
                 Height = h,

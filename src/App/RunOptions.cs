@@ -24,6 +24,9 @@ public sealed record RunOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>The scene the SDK's start-up opens when it is done (by index or name); the game scene when not given.</summary>
+    public string? AfterStartup { get; init; }
+
     public string? LogPath { get; init; }
 
     public int Width { get; init; } = 540;

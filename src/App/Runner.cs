@@ -110,6 +110,21 @@ public static class Runner
                     }
                 }
                 else sceneIndex = SceneCatalog.DefaultScene(world);
+                if (options.AfterStartup is not null)
+                {
+                    if (!world.Scenes.TryResolve(options.AfterStartup, out var next))
+                    {
+                        var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
+                        error.WriteLine($"--after-startup: no scene '{Echo.Short(options.AfterStartup)}' (known: {(known.Length == 0 ? "none" : known)})");
+                        return 2;
+                    }
+                    if (next == 0)
+                    {
+                        error.WriteLine("--after-startup: the start-up cannot open scene 0, the start-up itself");
+                        return 2;
+                    }
+                    world.SetService(new PevoSdk.StartupSettings { SceneAfterStartup = next });
+                }
 
                 var code = options.Headless
                     ? RunHeadless(world, options, script, sceneIndex, recordFile, error)

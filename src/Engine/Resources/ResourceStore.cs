@@ -31,6 +31,9 @@ public sealed class ResourceStore
 
     public bool HasTemplate(string path) => templateBuilders.ContainsKey(path);
 
+    /// <summary>Takes a template out of the store (with the copy built from it); a later load finds none.</summary>
+    public bool UnregisterTemplate(string path) => templates.Remove(path) | templateBuilders.Remove(path);
+
     public SceneObject? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var t)) return t;

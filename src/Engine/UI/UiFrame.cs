@@ -8,8 +8,13 @@ namespace Engine.UI;
 /// </summary>
 public static class UiFrame
 {
-    /// <summary>A graphic in draw order with the canvas-group state that reaches it.</summary>
-    public readonly record struct Entry(UiGraphic Graphic, UiCanvas Canvas, float Alpha, bool Interactable, bool BlocksPointerHits);
+    /// <summary>A graphic in draw order with the canvas-group state that reaches it and the screen rectangle it is cut to, if any.</summary>
+    public readonly record struct Entry(UiGraphic Graphic, UiCanvas Canvas, float Alpha, bool Interactable, bool BlocksPointerHits, UiRect? Clip = null)
+    {
+        /// <summary>The graphic covers the point and no clip above it cuts the point away.</summary>
+        public bool Covers(System.Numerics.Vector2 screenPoint) =>
+            (Clip is not { } clip || clip.Contains(screenPoint)) && Graphic.ContainsScreenPoint(screenPoint);
+    }
 
     /// <summary>Fits every root canvas to the screen and runs the layout groups, outer ones first.</summary>
     /// <remarks>Runs twice a frame (before pointer hits and before drawing), so it reuses its lists.</remarks>
@@ -74,18 +79,29 @@ public static class UiFrame
     }
 
     /// <summary>The graphics of one canvas in draw order.</summary>
-    public static void Collect(UiCanvas canvas, List<Entry> into) => Walk(canvas.Owner, canvas, CanvasGroup.State.Open, into);
+    public static void Collect(UiCanvas canvas, List<Entry> into) => Walk(canvas.Owner, canvas, CanvasGroup.State.Open, null, into);
 
-    private static void Walk(SceneObject obj, UiCanvas canvas, CanvasGroup.State state, List<Entry> into)
+    private static void Walk(SceneObject obj, UiCanvas canvas, CanvasGroup.State state, UiRect? clip, List<Entry> into)
     {
         if (!obj.IsActiveInTree || obj.IsDestroyed) return;
         state = state.Through(obj);
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiClip c && c.IsRunning && obj.Placement is RectNode node)
+                clip = Intersect(clip, node.ScreenRect);
+        for (var i = 0; i < comps.Count; i++)
             if (comps[i] is UiGraphic g && g.IsRunning)
-                into.Add(new Entry(g, canvas, state.Alpha, state.Interactable, state.BlocksPointerHits));
+                into.Add(new Entry(g, canvas, state.Alpha, state.Interactable, state.BlocksPointerHits, clip));
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, state, into);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, state, clip, into);
+    }
+
+    private static UiRect Intersect(UiRect? outer, UiRect inner)
+    {
+        if (outer is not { } o) return inner;
+        var min = System.Numerics.Vector2.Max(o.Min, inner.Min);
+        var max = System.Numerics.Vector2.Max(min, System.Numerics.Vector2.Min(o.Max, inner.Max));
+        return UiRect.FromMinMax(min, max);
     }
 
     private static int Depth(SceneObject obj)

@@ -30,7 +30,7 @@ public sealed class UiRaycaster : Component
         for (var i = scratch.Count - 1; i >= 0; i--)
         {
             var e = scratch[i];
-            if (e.Graphic.takesPointerHits && e.BlocksPointerHits && e.Graphic.ContainsScreenPoint(screenPoint)) hits.Add(e.Graphic);
+            if (e.Graphic.takesPointerHits && e.BlocksPointerHits && e.Covers(screenPoint)) hits.Add(e.Graphic);
         }
         scratch.Clear();
     }

@@ -42,6 +42,7 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var canvases = UiFrame.RootCanvases(w);
+        UiRect? clip = null;
         for (var c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
@@ -49,6 +50,7 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
             UiFrame.Collect(canvas, entries);
             foreach (var e in entries)
             {
+                if (e.Clip != clip) clip = Scissor(e.Clip, screenHeight);
                 try
                 {
                     Paint(e, screenHeight, textures);
@@ -60,8 +62,24 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
             }
         }
         entries.Clear();
+        Scissor(null, screenHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // what is queued was meant for the old rectangle, so it is drawn before the cut changes
+    private static UiRect? Scissor(UiRect? clip, float screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip is not { } r)
+        {
+            Raylib.EndScissorMode();
+            return null;
+        }
+        var x = (int)MathF.Floor(r.X);
+        var top = (int)MathF.Floor(screenHeight - r.YMax);
+        Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(r.XMax) - x, (int)MathF.Ceiling(screenHeight - r.Y) - top);
+        return clip;
     }
 
     private void Paint(UiFrame.Entry e, float screenHeight, TextureCache? textures)

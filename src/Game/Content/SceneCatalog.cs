@@ -6,7 +6,7 @@ namespace Game.Content;
 
 /// <summary>
 /// Every scene of the app by index and short name: 0 "bootstrap" (the SDK's start-up),
-/// 1 "game", then the demo and prototype scenes.
+/// 1 "game", then the demo and prototype scenes, 6 "sdktest" (the SDK test scene) and 7 "promo".
 /// </summary>
 public static class SceneCatalog
 {
@@ -19,6 +19,7 @@ public static class SceneCatalog
         world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);
         world.Scenes.Register(4, RunnerScene.Name, RunnerScene.Build);
         world.Scenes.Register(5, JoystickScene.StaticName, JoystickScene.BuildStatic);
+        world.Scenes.Register(SdkTestScene.Index, SdkTestScene.Name, SdkTestScene.Build);
         world.Scenes.Register(PromoScene.Index, PromoScene.Name, PromoScene.Build);
     }
 

@@ -8,13 +8,13 @@ using PevoSdk;
 namespace Game.Content.Scenes;
 
 /// <summary>
-/// Scene 6, the cross-promotion card on its own: the service prepares an ad from the ad server
+/// Scene 7, the cross-promotion card on its own: the service prepares an ad from the ad server
 /// at --server and shows it as soon as it is ready; I and R show more. For looking at the card
 /// (and taking its screenshots) before the SDK's start-up and the ad fallbacks reach it.
 /// </summary>
 public static class PromoScene
 {
-    public const int Index = 6;
+    public const int Index = 7;
     public const string Name = "promo";
 
     public static void Build(SceneBuild b)

@@ -9,5 +9,6 @@ public static class SdkContent
     {
         world.Resources.RegisterTemplate(ConsentCardTemplate.Path, ConsentCardTemplate.Build);
         world.Resources.RegisterTemplate(TrackingPromptTemplate.Path, TrackingPromptTemplate.Build);
+        DebuggerTemplate.Register(world);
     }
 }

@@ -158,7 +158,9 @@ public sealed class StartupTests
     [Fact]
     public void A_tester_without_a_debugger_template_gets_a_warning_and_nothing_else()
     {
-        using var rig = new BootstrapRig(offline: true).WithStoredConsent().Open();
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent();
+        rig.World.Resources.UnregisterTemplate("Pevo/PevoDebugger");
+        rig.Open();
         rig.Host.Frame();
         var children = rig.Core.Owner.Children[0].Children.Count;
 

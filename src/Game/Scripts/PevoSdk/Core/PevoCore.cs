@@ -21,7 +21,6 @@ public partial class PevoCore : Component
     private const string TESTERS_PATH = "Pevo/TestersList";
     private const string GDPR_CARD_PATH = "Pevo/GDPRCard";
     private const string DEBUGGER_PATH = "Pevo/PevoDebugger";
-    private const int GAME_SCENE = 1;
 
     /// <summary>A startup without an answer from the mediation SDK gives up waiting for consent after this long (real time).</summary>
     internal const double ConsentWaitSeconds = 10;
@@ -114,8 +113,10 @@ public partial class PevoCore : Component
 
         Advertisements.ShowBanner();
 
-        if (World.Scenes.Contains(GAME_SCENE)) World.LoadScene(GAME_SCENE);
-        else Console.Error($"The startup is done, but there is no scene {GAME_SCENE} to load.");
+        // the game scene, unless the program asked for another one
+        var next = StartupSettings.SceneOf(World);
+        if (World.Scenes.Contains(next)) World.LoadScene(next);
+        else Console.Error($"The startup is done, but there is no scene {next} to load.");
     }
 
     /// <summary>The "Loading" text animation; it stops only through <see cref="CloseLoadingScreen"/>.</summary>
