@@ -17,7 +17,7 @@ namespace Game.Content.Ads;
 /// </summary>
 public static class PevoAdsCardTemplate
 {
-    /// <summary>Above the game, its cursor and the ad overlay shown around the card; below the SDK's own container (consent card, debugger).</summary>
+    /// <summary>Above the game and the ad overlay shown around the card; below the SDK's own container (consent card, debugger) and the touch cursor.</summary>
     public const int SortOrder = Scenes.BootstrapScene.OverlaySortOrder + 10;
 
     private static readonly Colour Ink = Colour.FromHex("#1B1D2A");
