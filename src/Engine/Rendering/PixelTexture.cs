@@ -16,6 +16,30 @@ public sealed class PixelTexture
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
     }
 
+    /// <summary>
+    /// A texture filled from a function of each pixel's centre, in pixels with the origin at the
+    /// bottom-left and y up (art drawn in code: panels, icons, gears).
+    /// </summary>
+    public static PixelTexture Paint(int width, int height, Func<System.Numerics.Vector2, Core.Colour> shade)
+    {
+        var texture = new PixelTexture(width, height);
+        var px = texture.Pixels;
+        for (var row = 0; row < height; row++)
+        {
+            var y = height - row - 0.5f;
+            for (var col = 0; col < width; col++)
+            {
+                var c = shade(new System.Numerics.Vector2(col + 0.5f, y)).Clamped();
+                var i = (row * width + col) * 4;
+                px[i] = (byte)MathF.Round(c.r * 255f);
+                px[i + 1] = (byte)MathF.Round(c.g * 255f);
+                px[i + 2] = (byte)MathF.Round(c.b * 255f);
+                px[i + 3] = (byte)MathF.Round(c.a * 255f);
+            }
+        }
+        return texture;
+    }
+
     public int Width { get; }
 
     public int Height { get; }

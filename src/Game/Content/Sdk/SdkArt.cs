@@ -71,26 +71,7 @@ public static class SdkArt
         return new Sprite(texture, half, "box");
     }
 
-    /// <summary>Fills a texture from a function of the pixel centre (pixels, origin bottom-left).</summary>
-    private static PixelTexture Paint(int width, int height, Func<Vector2, Colour> shade)
-    {
-        var texture = new PixelTexture(width, height);
-        var px = texture.Pixels;
-        for (var row = 0; row < height; row++)
-        {
-            var y = height - row - 0.5f;
-            for (var col = 0; col < width; col++)
-            {
-                var c = shade(new Vector2(col + 0.5f, y)).Clamped();
-                var i = (row * width + col) * 4;
-                px[i] = (byte)MathF.Round(c.r * 255f);
-                px[i + 1] = (byte)MathF.Round(c.g * 255f);
-                px[i + 2] = (byte)MathF.Round(c.b * 255f);
-                px[i + 3] = (byte)MathF.Round(c.a * 255f);
-            }
-        }
-        return texture;
-    }
+    private static PixelTexture Paint(int width, int height, Func<Vector2, Colour> shade) => PixelTexture.Paint(width, height, shade);
 
     // how much of a pixel a shape covers, from the signed distance of its centre (negative inside)
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
