@@ -144,6 +144,37 @@ public sealed class DebuggerPanelTests
         Assert.Equal(viewportTop, rig.Content.Position.Y, 1f);
     }
 
+    [Fact]
+    public void A_long_list_follows_the_finger_and_stops_at_its_top_and_at_its_bottom()
+    {
+        using var rig = new DebuggerRig();
+        rig.OpenPanel();
+        rig.TogglePage(rig.Page<DebuggerAdjust>());
+        rig.TogglePage(rig.Page<DebuggerGeneral>());
+        var viewportTop = rig.Viewport.ScreenRect.YMax;
+        var viewportHeight = rig.Viewport.ScreenRect.Height;
+        var contentHeight = rig.Content.ScreenRect.Height;
+        Assert.True(contentHeight > viewportHeight);
+        var grip = rig.Viewport.ScreenRect.Center;
+
+        // pulled down at its top: it stays
+        rig.Drag(grip, grip - new Vector2(0f, 150f), settle: 5);
+        rig.Host.Seconds(2);
+        Assert.Equal(viewportTop, rig.Content.Position.Y, 0.5f);
+
+        // pushed up: it moves with the finger, then glides on as its last step dies away (4 a frame, losing 2 x frame time of it each frame)
+        rig.Drag(grip, grip + new Vector2(0f, 120f), settle: 0);
+        Assert.InRange(rig.Content.Position.Y - viewportTop, 110f, 130f);
+        rig.Host.Seconds(3);
+        Assert.InRange(rig.Content.Position.Y - viewportTop, 200f, 260f);
+
+        // pushed far up: its bottom stops on the viewport's bottom
+        rig.Drag(grip - new Vector2(0f, 350f), grip + new Vector2(0f, 350f), settle: 5);
+        rig.Drag(grip - new Vector2(0f, 350f), grip + new Vector2(0f, 350f), settle: 5);
+        rig.Host.Seconds(3);
+        Assert.Equal(viewportTop + contentHeight - viewportHeight, rig.Content.Position.Y, 0.5f);
+    }
+
     [Theory]
     [InlineData(DebuggerRig.Tester, true)]
     [InlineData("78A440C8-58E5-43B4-816F-366526BD6335", true)]

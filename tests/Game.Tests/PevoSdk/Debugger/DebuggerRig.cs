@@ -15,19 +15,25 @@ internal sealed class DebuggerRig : IDisposable
 {
     public const string Tester = "209a89fc1cadfc38a926692b0315ad08eececcc5";
 
-    public DebuggerRig(ConfigData? config = null, PlatformSettings? platform = null, string id = Tester, int afterStartup = 1)
+    /// <param name="before">Runs once the outside SDKs are registered, before scene 0 opens.</param>
+    /// <param name="settleSeconds">Seconds run after the start-up has opened its scene.</param>
+    public DebuggerRig(ConfigData? config = null, PlatformSettings? platform = null, string id = Tester, int afterStartup = 1,
+        string? server = null, Action<World>? before = null, double settleSeconds = 2.5)
     {
-        var settings = (platform ?? new PlatformSettings { MediationInitSeconds = 0, MediationLoadSeconds = 0.2 }) with { AttributionAdvertisingId = id };
-        Boot = new BootstrapRig(config, platform: settings).WithStoredConsent();
-        // the remote configuration's worker-thread steps land on the frame after they were started, every run
+        var settings = (platform ?? Quick) with { AttributionAdvertisingId = id };
+        Boot = new BootstrapRig(config, server: server, platform: settings).WithStoredConsent();
+        // the remote configuration's worker-thread steps and the web requests land on the next frame, every run
         Host.WaitForOutsideWork = true;
         World.SetService(new StartupSettings { SceneAfterStartup = afterStartup });
+        before?.Invoke(World);
         Boot.Open();
         Assert.True(Host.Until(() => World.ActiveScene.Index == afterStartup, 900), "the start-up did not end");
         // the advertising id answers a little later; a tester's pages then fold on their first frames
-        Host.Seconds(0.5);
-        Host.Seconds(2);
+        Host.Seconds(settleSeconds);
     }
+
+    /// <summary>The mediation SDK answers at once and loads in 0.2 s.</summary>
+    public static PlatformSettings Quick => new() { MediationInitSeconds = 0, MediationLoadSeconds = 0.2 };
 
     public BootstrapRig Boot { get; }
 
