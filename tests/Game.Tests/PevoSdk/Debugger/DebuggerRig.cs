@@ -41,6 +41,8 @@ internal sealed class DebuggerRig : IDisposable
 
     public Engine.Hosting.HeadlessHost Host => Boot.Host;
 
+    public PevoCore Core => PevoCore.instance!;
+
     public global::PevoSdk.Debugger Debugger => World.FindFirst<global::PevoSdk.Debugger>() ?? throw new InvalidOperationException("no debugger");
 
     public SceneObject OpenButton => Debugger.openButton!.Owner;
