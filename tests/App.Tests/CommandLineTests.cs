@@ -171,6 +171,33 @@ public class CommandLineTests
         Assert.NotEqual(0, exit);
         Assert.Contains("no scene 'nowhere'", err.ToString());
     }
+
+    [Theory]
+    [InlineData("nowhere", "--after-startup: no scene 'nowhere'")]
+    [InlineData("0", "--after-startup: the start-up cannot open scene 0")]
+    [InlineData("bootstrap", "--after-startup: the start-up cannot open scene 0")]
+    public void A_scene_after_the_start_up_that_does_not_exist_or_is_the_start_up_is_refused(string scene, string line)
+    {
+        using var dir = new TempDir();
+        var err = new StringWriter();
+        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 10, AfterStartup = scene, DataDir = dir.Path }, err);
+        Assert.Equal(2, exit);
+        Assert.Contains(line, err.ToString());
+    }
+
+    [Fact]
+    public void The_start_up_opens_the_scene_named_after_it()
+    {
+        using var dir = new TempDir();
+        string? opened = null;
+        var exit = Runner.Run(new RunOptions
+        {
+            Headless = true, Frames = 900, AfterStartup = "sdktest", DataDir = dir.Path, Offline = true,
+            PlatformSets = ["mediation.consent=doesNotApply"],
+        }, TextWriter.Null, world => opened = world.ActiveScene.Name);
+        Assert.Equal(0, exit);
+        Assert.Equal("sdktest", opened);
+    }
 }
 
 internal sealed class TempDir : IDisposable
