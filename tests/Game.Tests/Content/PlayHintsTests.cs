@@ -9,7 +9,7 @@ namespace Game.Tests.Content;
 public sealed class PlayHintsTests
 {
     [Fact]
-    public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_follows_the_first_tap_for_a_few_seconds()
+    public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_follows_the_first_tap_until_the_outline_is_begun()
     {
         var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -37,7 +37,15 @@ public sealed class PlayHintsTests
         Assert.Equal(PlayHints.CarveText, hints.label.text);
         Assert.True(group.alpha > 0.3f);
 
-        host.Seconds(PlayHints.CarveHintSeconds + 0.1);
+        // still needed while nothing of the outline has come out
+        host.Seconds(6);
+        Assert.True(group.alpha > 0.3f);
+        var manager = game.currentLevel!.Get<SugarManager>()!;
+        manager.middleSugar[0].Get<Engine.Physics.PhysicsBody>()!.IsKinematic = false;
+        host.Frame();
+        Assert.True(group.alpha > 0.3f, "a broken inside piece does not begin the outline");
+        manager.targetSugar[0].Get<Engine.Physics.PhysicsBody>()!.IsKinematic = false;
+        host.Frame();
         Assert.Equal(0f, group.alpha);
     }
 }

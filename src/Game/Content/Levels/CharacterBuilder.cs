@@ -8,12 +8,17 @@ namespace Game.Content.Levels;
 /// <summary>
 /// The little baker behind the disc. It sways while the player carves; the trigger "win" sends
 /// it into a cheer: jumping, spinning and waving both arms over its head, plain to see from the
-/// top-down camera that shows the result.
+/// top-down camera that shows the result. While the bool "worried" is set (the tip is on the
+/// shape's inside) it holds its head and leans back; the trigger "sad" slumps it for a loss.
 /// </summary>
 public static class CharacterBuilder
 {
     public const string WinTrigger = "win";
     public const string CheerState = "cheer";
+    public const string WorriedBool = "worried";
+    public const string WorriedState = "worried";
+    public const string SadTrigger = "sad";
+    public const string SadState = "sad";
 
     public static readonly Colour Apron = Colour.FromHex("#6FB7E0");
     public static readonly Colour Skin = Colour.FromHex("#F6D2AE");
@@ -59,10 +64,28 @@ public static class CharacterBuilder
                 (0f, new Vector3(0, 0, 150f)), (0.2f, new Vector3(0, 0, 115f)), (0.4f, new Vector3(0, 0, 160f)), (0.6f, new Vector3(0, 0, 115f)), (0.8f, new Vector3(0, 0, 150f)))
             .Looping()
             .Build();
+        var worried = AnimationClip.Create(WorriedState)
+            .Euler("figure", Interpolation.Smooth, (0f, new Vector3(14f, -6f, 0)), (0.15f, new Vector3(14f, 6f, 0)), (0.3f, new Vector3(14f, -6f, 0)))
+            .Euler("figure/armL", (0f, new Vector3(0, 0, -135f)), (0.3f, new Vector3(0, 0, -135f)))
+            .Euler("figure/armR", (0f, new Vector3(0, 0, 135f)), (0.3f, new Vector3(0, 0, 135f)))
+            .Looping()
+            .Build();
+        var sad = AnimationClip.Create(SadState)
+            .Position("figure", Interpolation.Smooth, (0f, Vector3.Zero), (1.2f, new Vector3(0, -0.12f, 0)), (2.4f, Vector3.Zero))
+            .Euler("figure", Interpolation.Smooth, (0f, new Vector3(-22f, 0, 0)), (1.2f, new Vector3(-26f, 0, 4f)), (2.4f, new Vector3(-22f, 0, 0)))
+            .Euler("figure/armL", (0f, new Vector3(0, 0, -2f)), (2.4f, new Vector3(0, 0, -2f)))
+            .Euler("figure/armR", (0f, new Vector3(0, 0, 2f)), (2.4f, new Vector3(0, 0, 2f)))
+            .Looping()
+            .Build();
         var machine = new StateMachineBuilder()
             .State("idle", idle)
             .State(CheerState, cheer)
+            .State(WorriedState, worried)
+            .State(SadState, sad)
             .OnTrigger(StateMachineBuilder.AnyState, WinTrigger, CheerState, fade: 0.12f)
+            .OnTrigger(StateMachineBuilder.AnyState, SadTrigger, SadState, fade: 0.2f)
+            .OnBool("idle", WorriedBool, true, WorriedState, fade: 0.1f)
+            .OnBool(WorriedState, WorriedBool, false, "idle", fade: 0.2f)
             .Build();
         return character.Add(new Animator { machine = machine });
     }

@@ -71,6 +71,7 @@ public static class LevelBuilder
         var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.76f, 0.28f), DiscTopY + 0.45f);
         var needle = NeedleBuilder.Build(root, rest);
         needle.Get<Drag>()!.sugarManager = manager;
+        root.Add(new LevelPayoff { manager = manager, needle = needle.Get<Drag>() });
 
         manager.bowlupAnim = BowlBuilder.Build(root, DiscRadius, StandHeight);
         manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(-2.45f, 0, DiscRadius + 0.85f), yawDegrees: -28f);

@@ -32,8 +32,8 @@ public static class GameScene
         var gameObj = b.CreateRoot("GameManager");
         var game = gameObj.Add(new GameManager { levelList = LevelCatalog.Create(b.World) });
 
-        var inGame = BuildInGamePanel(canvas);
-        var end = BuildEndGamePanel(canvas);
+        var inGame = BuildInGamePanel(canvas, game);
+        var end = BuildEndGamePanel(canvas, game);
         menu.panels.Add(inGame);
         menu.panels.Add(end);
 
@@ -69,7 +69,7 @@ public static class GameScene
         return root;
     }
 
-    private static InGamePanel BuildInGamePanel(SceneObject canvas)
+    private static InGamePanel BuildInGamePanel(SceneObject canvas, GameManager game)
     {
         var root = canvas.CreateNode("InGamePanel");
         root.Rect().FillParent();
@@ -94,10 +94,33 @@ public static class GameScene
         var wordNode = word.Owner.Rect();
         wordNode.OffsetMin = new Vector2(112f, 0f);
         wordNode.OffsetMax = new Vector2(-20f, 0f);
+
+        BuildMeter(root, game);
         return panel;
     }
 
-    private static EndGamePanel BuildEndGamePanel(SceneObject canvas)
+    /// <summary>The progress bar under the level badge and the warning flash over the whole screen.</summary>
+    private static void BuildMeter(SceneObject panel, GameManager game)
+    {
+        // the flash goes first, under the badge and the buttons
+        var flash = panel.CreateNode("WarningFlash");
+        flash.Rect().FillParent();
+        var flashImage = flash.Add(new UiImage { colour = new Colour(0.9f, 0.12f, 0.1f, 0f), takesPointerHits = false });
+
+        var bar = panel.CreateNode("Progress");
+        bar.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(620f, 64f));
+        var group = bar.Add(new CanvasGroup { alpha = 0f, interactable = false, blocksPointerHits = false });
+        bar.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Chocolate.WithAlpha(0.55f), takesPointerHits = false });
+        var inner = bar.CreateNode("Fill");
+        inner.Rect().FillParent();
+        inner.Rect().OffsetMin = new Vector2(8f, 8f);
+        inner.Rect().OffsetMax = new Vector2(-8f, -8f);
+        var fill = inner.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Filled, fillAmount = 0f, colour = Caramel, takesPointerHits = false });
+        var label = SceneUi.CentredLabel(bar, "ProgressText", "", 36f, Colour.White, overflow: true);
+        panel.Add(new CarveMeter { game = game, bar = group, fill = fill, label = label, flash = flashImage });
+    }
+
+    private static EndGamePanel BuildEndGamePanel(SceneObject canvas, GameManager game)
     {
         var root = canvas.CreateNode("EndGamePanel");
         root.Rect().FillParent();
@@ -115,7 +138,7 @@ public static class GameScene
 
         var candy = card.CreateNode("Candy");
         candy.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(280f, 280f));
-        candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
+        var candyImage = candy.Add(new UiImage { sprite = PanelArt.Candy, colour = Colour.White, takesPointerHits = false });
 
         var result = card.CreateNode("Result");
         // one line: the size shrinks to fit long level numbers
@@ -135,6 +158,20 @@ public static class GameScene
         panel.nextButton = CardButton(card, "NextButton", "Next", Mint, panel.OnNextButtonPressed);
         panel.retryButton = CardButton(card, "RetryButton", "Retry", Coral, panel.OnRetryButtonPressed);
         panel.retryButton.Active = false;
+
+        var flourish = root.Add(new EndFlourish { game = game, panel = panel, candy = candyImage, wholeCandy = PanelArt.Candy, crackedCandy = PanelArt.CrackedCandy });
+        for (var i = 0; i < 3; i++)
+        {
+            var star = card.CreateNode($"Star{i + 1}");
+            var big = i == 1;
+            star.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 170f, big ? -60f : -75f), new Vector2(big ? 150f : 120f, big ? 150f : 120f));
+            flourish.stars.Add(star.Add(new UiImage { sprite = PanelArt.Star, colour = Caramel, takesPointerHits = false }));
+            star.Active = false;
+        }
+        var reason = card.CreateNode("Reason");
+        reason.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(800f, 90f));
+        flourish.reason = reason.Add(new UiText { text = "", fontSize = 54f, alignment = UiAlignment.Centre, colour = Coral, bestFit = true, minSize = 30f, maxSize = 54f });
+        reason.Active = false;
         return panel;
     }
 

@@ -5,8 +5,9 @@ namespace Game.Content.Ui;
 
 /// <summary>
 /// A first-time player's two hints: "Tap to start" once a fresh level accepts its first tap, then,
-/// when the game starts, a few seconds of "Trace the outline". They take no taps and watch the
-/// level flow only from outside: a new level copy, the loading screen and the Done button.
+/// when the game starts, "Carve along the outline" until the first piece of the outline falls.
+/// They take no taps and watch the level flow only from outside: a new level copy, the loading
+/// screen, the Done button and the level's outline pieces.
 /// </summary>
 public sealed class PlayHints : Component
 {
@@ -16,8 +17,6 @@ public sealed class PlayHints : Component
     /// <summary>A level accepts taps this long after it appears.</summary>
     public const double TapDelay = 2.0;
 
-    public const double CarveHintSeconds = 3.5;
-
     public GameManager? game;
     public MenuManager? menu;
     public UiText? label;
@@ -25,8 +24,10 @@ public sealed class PlayHints : Component
 
     private SceneObject? level;
     private double levelShownAt;
-    private double carveHintUntil = double.NegativeInfinity;
     private bool started;
+
+    private bool OutlineBegun() =>
+        level.IsLive() && level!.Get<SugarManager>() is { } manager && manager.targetSugar.Any(SugarManager.HasFallen);
 
     protected override void OnFrame()
     {
@@ -44,14 +45,13 @@ public sealed class PlayHints : Component
         if (!started && doneShown)
         {
             started = true;
-            carveHintUntil = now + CarveHintSeconds;
         }
         if (!started)
         {
             var loading = menu.loadingScreen.IsLive() && menu.loadingScreen!.Active;
             if (level.IsLive() && !loading && now - levelShownAt >= TapDelay) text = TapText;
         }
-        else if (doneShown && now < carveHintUntil) text = CarveText;
+        else if (doneShown && !OutlineBegun()) text = CarveText;
 
         if (text is null)
         {

@@ -12,7 +12,9 @@ public static class PanelArt
     private static readonly Lazy<Sprite> pill = new(() => RoundedBox(256, 124f, 126f, "pill"));
     private static readonly Lazy<Sprite> card = new(() => RoundedBox(160, 56f, 60f, "card"));
     private static readonly Lazy<Sprite> film = new(DrawFilm);
-    private static readonly Lazy<Sprite> candy = new(DrawCandy);
+    private static readonly Lazy<Sprite> candy = new(() => DrawCandy(cracked: false));
+    private static readonly Lazy<Sprite> crackedCandy = new(() => DrawCandy(cracked: true));
+    private static readonly Lazy<Sprite> star = new(DrawStar);
     private static readonly Lazy<Sprite> backdrop = new(DrawBackdrop);
 
     /// <summary>A nine-sliced rounded box whose corners are big enough to make a short button a pill.</summary>
@@ -26,6 +28,12 @@ public static class PanelArt
 
     /// <summary>The sugar-candy disc with its stamped star.</summary>
     public static Sprite Candy => candy.Value;
+
+    /// <summary>The same candy broken in two along a crack through its stamp: the look of a lost level.</summary>
+    public static Sprite CrackedCandy => crackedCandy.Value;
+
+    /// <summary>A plump five-pointed star, white for tinting: the end panel's rating.</summary>
+    public static Sprite Star => star.Value;
 
     /// <summary>A warm vertical gradient, stretched over the loading screen.</summary>
     public static Sprite Backdrop => backdrop.Value;
@@ -59,7 +67,17 @@ public static class PanelArt
         return new Sprite(texture, centre, "film");
     }
 
-    private static Sprite DrawCandy()
+    private static Sprite DrawStar()
+    {
+        const int size = 128;
+        var centre = new Vector2(size / 2f, size / 2f - 4f);
+        var points = StarPoints(centre, 58f, 26f);
+        var texture = Paint(size, size, p => Colour.White.WithAlpha(Cover(Polygon(p, points) - 4f)));
+        texture.Name = "star";
+        return new Sprite(texture, new Vector2(size / 2f), "star");
+    }
+
+    private static Sprite DrawCandy(bool cracked)
     {
         const int size = 256;
         var centre = new Vector2(size / 2f);
@@ -78,10 +96,17 @@ public static class PanelArt
             colour = Colour.Lerp(colour, gloss, 0.55f * shine);
             var line = Cover(MathF.Abs(Polygon(p, star)) - 4f);
             colour = Colour.Lerp(colour, stamp, line);
-            return colour.WithAlpha(disc);
+            if (!cracked) return colour.WithAlpha(disc);
+            // a jagged gap from top to bottom, the right half a little lower and duller
+            var x = p.X - centre.X - 10f * MathF.Sin(p.Y * 0.09f) - 6f * MathF.Sin(p.Y * 0.23f);
+            var gap = Cover(MathF.Abs(x) - 5f);
+            var dull = x > 0 ? 0.25f : 0.12f;
+            colour = Colour.Lerp(colour, Colour.FromHex("#8E6A4A"), dull);
+            return colour.WithAlpha(disc * (1f - gap));
         });
-        texture.Name = "candy";
-        return new Sprite(texture, centre, "candy");
+        var name = cracked ? "cracked candy" : "candy";
+        texture.Name = name;
+        return new Sprite(texture, centre, name);
     }
 
     private static Sprite DrawBackdrop()

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Game.Content.Levels;
+
+/// <summary>
+/// What the level shows around its controller without touching its rules: the baker worries while
+/// the tip wears an inside piece and slumps when the fire of a loss plays; on a win the carved
+/// shape lifts out of the disc and confetti bursts. Also keeps the live score the in-game meter shows.
+/// </summary>
+public sealed class LevelPayoff : Component
+{
+    public const float LiftHeight = 0.32f;
+    public const float LiftSeconds = 0.6f;
+
+    public SugarManager? manager;
+    public Drag? needle;
+
+    private HashSet<SceneObject>? inside;
+    private float lastResistance = float.NaN;
+    private Sugar? lastPiece;
+    private float warnedFor;
+    private bool judged;
+
+    /// <summary>The tip is wearing a piece of the shape's inside right now.</summary>
+    public bool Warning { get; private set; }
+
+    /// <summary>Fallen pieces counted as the controller counts them at Done.</summary>
+    public float LiveScore { get; private set; }
+
+    public int TargetsFallen { get; private set; }
+
+    public int MiddlesFallen { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (manager is null) return;
+        inside ??= new HashSet<SceneObject>(manager.middleSugar);
+        var targets = manager.targetSugar.Count(SugarManager.HasFallen);
+        var outers = manager.outherSugar.Count(SugarManager.HasFallen);
+        MiddlesFallen = manager.middleSugar.Count(SugarManager.HasFallen);
+        TargetsFallen = targets;
+        LiveScore = targets + 0.5f * outers - 10f * MiddlesFallen;
+
+        var wearing = false;
+        if (needle is { mouseDown: true, sugar: { } piece } && inside.Contains(piece.Owner) && !piece.locked)
+            wearing = ReferenceEquals(piece, lastPiece) && piece.resistance < lastResistance;
+        lastPiece = needle?.sugar;
+        lastResistance = lastPiece?.resistance ?? float.NaN;
+        // a short hold keeps a flicker of contact from blinking the warning
+        warnedFor = wearing ? 0.25f : MathF.Max(0f, warnedFor - Clock.FrameTime);
+        Warning = manager.start && warnedFor > 0f;
+        manager.characterAnimator?.SetBool(CharacterBuilder.WorriedBool, Warning);
+
+        if (judged) return;
+        if (manager.fire is { IsPlaying: true })
+        {
+            judged = true;
+            manager.characterAnimator?.SetBool(CharacterBuilder.WorriedBool, false);
+            manager.characterAnimator?.SetTrigger(CharacterBuilder.SadTrigger);
+        }
+        else if (manager.characterAnimator is { } animator && animator.IsInState(CharacterBuilder.CheerState))
+        {
+            judged = true;
+            ParticleManager.Instance?.PlayEffectInCamera(0);
+            LiftShape();
+        }
+    }
+
+    /// <summary>The inside and the outline pieces still standing rise together: the shape comes out whole.</summary>
+    private void LiftShape()
+    {
+        foreach (var piece in manager!.middleSugar.Concat(manager.targetSugar))
+        {
+            if (!piece.IsLive() || SugarManager.HasFallen(piece) || !piece.Active) continue;
+            // judged already: the pieces only need to look lifted, so they leave the simulation first
+            if (piece.Get<Collider>() is { } collider) collider.Enabled = false;
+            if (piece.Get<PhysicsBody>() is { } body) body.Enabled = false;
+            var to = piece.Placement.LocalPosition + new Vector3(0, LiftHeight, 0);
+            World.Tweens.LocalMove(piece.Placement, to, LiftSeconds);
+        }
+    }
+}
