@@ -142,7 +142,7 @@ public static class GameScene
 
         var result = card.CreateNode("Result");
         // one line: the size shrinks to fit long level numbers
-        result.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 70f), new Vector2(800f, 120f));
+        result.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 110f), new Vector2(800f, 120f));
         panel.endGameText = result.Add(new UiText
         {
             text = "",
@@ -164,12 +164,12 @@ public static class GameScene
         {
             var star = card.CreateNode($"Star{i + 1}");
             var big = i == 1;
-            star.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 170f, big ? -60f : -75f), new Vector2(big ? 150f : 120f, big ? 150f : 120f));
+            star.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 150f, big ? -5f : -15f), new Vector2(big ? 124f : 100f, big ? 124f : 100f));
             flourish.stars.Add(star.Add(new UiImage { sprite = PanelArt.Star, colour = Caramel, takesPointerHits = false }));
             star.Active = false;
         }
         var reason = card.CreateNode("Reason");
-        reason.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(800f, 90f));
+        reason.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(800f, 90f));
         flourish.reason = reason.Add(new UiText { text = "", fontSize = 54f, alignment = UiAlignment.Centre, colour = Coral, bestFit = true, minSize = 30f, maxSize = 54f });
         reason.Active = false;
         return panel;

@@ -36,6 +36,9 @@ public sealed class EndFlourish : Component
         return share >= ThreeStars ? 3 : share >= TwoStars ? 2 : 1;
     }
 
+    // the panel's object is switched off while closed: each opening fills the extras afresh
+    protected override void OnEnabled() => shown = false;
+
     protected override void OnFrame()
     {
         var open = panel is not null && panel.Owner.Active && panel.canvasGroup is { alpha: > 0f };
