@@ -114,9 +114,8 @@ public class CommandLineTests
             "{\"firstOpen\":false,\"isTutorialCompleted\":false,\"openCount\":41,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"\",\"level\":3}");
         var data = System.IO.Path.Combine(dir.Path, "data");
         var err = new StringWriter();
-        // the file URL is read off the main thread in real time while the headless frames race on: enough of them
-        // (a few seconds' worth) for the read to land even while every other test project runs beside this one
-        var exit = Runner.Run(new RunOptions { Headless = true, Frames = 3000, Scene = "game", DataDir = data, BuiltInData = new Uri(shipped + "/").AbsoluteUri }, err);
+        // the file URL is read off the main thread; settled frames let the read finish before each frame, so it lands on the same frame every run
+        var exit = Runner.Run(new RunOptions { Headless = true, Settle = true, Frames = 60, Scene = "game", DataDir = data, BuiltInData = new Uri(shipped + "/").AbsoluteUri }, err);
         Assert.Equal(0, exit);
         var saved = File.ReadAllText(System.IO.Path.Combine(data, "playerData.json"));
         Assert.Contains("\"openCount\":42", saved);

@@ -32,6 +32,30 @@ public sealed class OutsideWorkTests
     }
 
     [Fact]
+    public void Work_started_by_outside_work_while_the_host_waits_is_waited_for_before_the_same_frame()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world) { WaitForOutsideWork = true };
+        var posted = -1L;
+        // a check whose end starts the fetch that answers, as the remote configuration does
+        var check = Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            world.TrackOutsideWork(Task.Run(async () =>
+            {
+                await Task.Delay(50);
+                world.MainThread.Post(() => posted = world.Frame);
+            }));
+        });
+        world.TrackOutsideWork(check);
+
+        host.Frame();
+
+        Assert.Equal(0, posted);
+        Assert.Empty(world.OutsideWorkInFlight);
+    }
+
+    [Fact]
     public void Outside_work_that_never_ends_costs_one_limit_and_a_console_line_and_the_frame_still_runs()
     {
         using var world = new World();

@@ -84,36 +84,5 @@ internal sealed class BootstrapRig : IDisposable
         Host.Frame();
     }
 
-    /// <summary>One frame, after the web requests in flight have finished, so a real peer answers within one step.</summary>
-    public void SettledFrame()
-    {
-        foreach (var request in World.RequestsInFlight.ToArray())
-            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), "a request did not finish: " + request.Url);
-        Host.Frame();
-    }
-
-    public void SettledFrames(int count)
-    {
-        for (var i = 0; i < count; i++) SettledFrame();
-    }
-
-    /// <summary>Settled frames until the condition holds after one; false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool SettledFramesUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            SettledFrame();
-            if (condition()) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Waits (on the wall clock) until outside work has posted something for the main thread, then runs the frame that takes it.</summary>
-    public void FrameAfterPosted()
-    {
-        Assert.True(SpinWait.SpinUntil(() => World.MainThread.Count > 0, TimeSpan.FromSeconds(20)), "nothing was posted to the main thread");
-        Host.Frame();
-    }
-
     public void Dispose() => T.Dispose();
 }

@@ -7,7 +7,11 @@ using TestSupport;
 
 namespace Game.Tests.PevoSdk.AnalyticsRemote;
 
-/// <summary>The remote configuration: its start after the mediation SDK's answer, the bounded wait of the startup, and the typed lookups.</summary>
+/// <summary>
+/// The remote configuration: its start after the mediation SDK's answer, the bounded wait of the startup, and the typed lookups.
+/// The service answers on worker threads (and the stand-in server over HTTP): each frame first lets that outside work finish,
+/// so its answers land on the same frames every run.
+/// </summary>
 public sealed class RemoteConfigTests
 {
     private const string ReadyLine = "Remote configuration not ready after 5 s: the game starts with the local defaults.";
@@ -29,15 +33,16 @@ public sealed class RemoteConfigTests
     private static BootstrapRig Rig(PlatformSettings platform, string? server = null, bool offline = false)
     {
         var rig = new BootstrapRig(offline: offline, server: server, platform: platform with { MediationConsent = ConsentDialogState.DoesNotApply }).WithStoredConsent();
+        rig.Host.WaitForOutsideWork = true;
         rig.World.Resources.Register("Pevo/RemoteData", Defaults);
         return rig.Open();
     }
 
-    // settled frames up to the one on which the mediation SDK's answer starts the remote configuration
+    // frames up to the one on which the mediation SDK's answer starts the remote configuration
     private static void StartRemote(BootstrapRig rig)
     {
         var remote = rig.World.GetService<RemoteConfigStandIn>()!;
-        Assert.True(rig.SettledFramesUntil(() => remote.Journal.Named("CheckDependencies").Count > 0));
+        Assert.True(rig.Host.Until(() => remote.Journal.Named("CheckDependencies").Count > 0, 1200));
     }
 
     public static TheoryData<string, object, object, string> BeforeReadiness => new()
@@ -100,7 +105,7 @@ public sealed class RemoteConfigTests
 
         // the lookup (refused at once) ends between frames 0 and 1; the wait for the values starts on frame 1
         StartRemote(rig);
-        rig.FrameAfterPosted();
+        rig.Host.Frame();
         Assert.Equal(1, rig.Lines.Count(l => l == "Remote Data failed."));
         while (rig.World.Frame < 300) rig.Host.Frame();
         Assert.False(rig.InGameScene);
@@ -119,10 +124,10 @@ public sealed class RemoteConfigTests
         using var rig = Rig(new PlatformSettings { RemoteFetch = RemoteFetchMode.Pending });
 
         StartRemote(rig);
-        rig.FrameAfterPosted();
+        rig.Host.Frame();
+        Assert.Contains("Remote Data Latest fetch still pending", rig.Lines);
         rig.Host.Frames(300);
 
-        Assert.Contains("Remote Data Latest fetch still pending", rig.Lines);
         Assert.True(rig.InGameScene);
         Assert.Contains(ReadyLine, rig.Lines);
     }
@@ -134,7 +139,7 @@ public sealed class RemoteConfigTests
         var remote = rig.World.GetService<RemoteConfigStandIn>()!;
 
         StartRemote(rig);
-        Assert.True(SpinWait.SpinUntil(() => rig.T.Errors.Count > 0, TimeSpan.FromSeconds(20)));
+        rig.Host.Frame();
 
         Assert.Equal("Could not resolve all Firebase dependencies: Missing", rig.T.Errors.Single());
         Assert.Empty(remote.Journal.Named("Fetch"));
@@ -145,6 +150,7 @@ public sealed class RemoteConfigTests
     {
         var rig = new BootstrapRig(offline: true, platform: new PlatformSettings { MediationConsent = ConsentDialogState.DoesNotApply }).WithStoredConsent();
         using var _ = rig;
+        rig.Host.WaitForOutsideWork = true;
         rig.World.Resources.Register("Pevo/RemoteData", new RemoteData
         {
             remoteElements = { new RemoteElement("ads_interval", "30"), new RemoteElement("ads_interval", "99"), new RemoteElement("name", "x") },
@@ -153,7 +159,7 @@ public sealed class RemoteConfigTests
         var remote = rig.World.GetService<RemoteConfigStandIn>()!;
 
         StartRemote(rig);
-        rig.FrameAfterPosted();
+        rig.Host.Frame();
 
         Assert.Equal("Remote default \"ads_interval\" is listed twice; the first value is used.", rig.T.Errors.Single());
         Assert.Equal("2", remote.Journal.Named("SetDefaults").Single().Arguments[0]);
@@ -169,7 +175,7 @@ public sealed class RemoteConfigTests
         rig.Host.Frame();
         Assert.True(rig.InGameScene);
         StartRemote(rig);
-        rig.FrameAfterPosted();
+        rig.Host.Frame();
 
         Assert.Contains("Remote Data failed.", rig.Lines);
         Assert.DoesNotContain(ReadyLine, rig.Lines);
@@ -189,8 +195,8 @@ public sealed class RemoteConfigTests
             StartRemote(rig);
             Assert.False(rig.InGameScene);
             // the fetch's answer, then the activation's
-            rig.FrameAfterPosted();
-            rig.FrameAfterPosted();
+            rig.Host.Frame();
+            rig.Host.Frame();
 
             Assert.True(global::PevoSdk.Analytics.isRemoteDataReady);
             Assert.True(rig.InGameScene);

@@ -9,6 +9,14 @@ public sealed class CountryLookupTests
     private const string Germany =
         "{\"latitude\":52.52,\"longitude\":13.405,\"lookupSource\":\"ipGeolocation\",\"countryName\":\"Germany\",\"countryCode\":\"DE\",\"city\":\"Berlin\",\"localityInfo\":{\"administrative\":[{\"order\":2,\"name\":\"Germany\"}]},\"extra\":1}";
 
+    // each frame first lets the lookup's request finish, so the answer lands on the same frame every run
+    private static BootstrapRig Settled(LoopbackServer server)
+    {
+        var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent();
+        rig.Host.WaitForOutsideWork = true;
+        return rig.Open();
+    }
+
     public static TheoryData<int, string, string, string, string> Answers => new()
     {
         { 200, "OK", Germany, "[Location] Germany : DE", "DE" },
@@ -25,10 +33,10 @@ public sealed class CountryLookupTests
     public void One_request_gives_one_line_and_the_country_the_tracker_will_stamp(int code, string reason, string body, string line, string country)
     {
         using var server = LoopbackServer.Answering(code, reason, body);
-        using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
+        using var rig = Settled(server);
 
+        // sent on frame 0, let in before frame 1
         rig.Host.Frame();
-        Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
         rig.Host.Frames(2);
 
         Assert.Single(server.Requests);
@@ -41,11 +49,9 @@ public sealed class CountryLookupTests
     public void The_answer_fills_the_details_by_field_name()
     {
         using var server = LoopbackServer.Answering(200, "OK", Germany);
-        using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
+        using var rig = Settled(server);
 
-        rig.Host.Frame();
-        Assert.True(SpinWait.SpinUntil(() => rig.Core.LocationRequest!.IsDone, TimeSpan.FromSeconds(10)));
-        rig.Host.Frame();
+        rig.Host.Frames(2);
 
         var details = rig.Core.locationDetails!;
         Assert.Equal((52.52, 13.405, "ipGeolocation", "Germany", "DE", "Berlin", ""),

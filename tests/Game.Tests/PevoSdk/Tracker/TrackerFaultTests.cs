@@ -48,10 +48,11 @@ public sealed class TrackerFaultTests
         using var rig = new TrackerRig(server.BaseUrl);
         rig.Initialize();
         EventTracker.LogEvent("before_lookup", "");
+        // the lookup's own deadline runs on the frames' real time: each frame first lets the answer in
+        rig.Host.WaitForOutsideWork = true;
         var lookup = rig.Tracker.StartSequence(PevoCore.instance!.LoadLocation());
-        // the lookup's own deadline runs on the frames' real time: let the answer come before stepping on
-        Assert.True(SpinWait.SpinUntil(() => PevoCore.instance.LocationRequest?.IsDone == true, TimeSpan.FromSeconds(20)));
         Assert.True(rig.Host.Until(() => lookup.IsDone, 5), "the lookup did not end");
+        Assert.True(PevoCore.instance.LocationRequest!.Succeeded, PevoCore.instance.LocationRequest.Error);
         EventTracker.LogEvent("after_lookup", "");
         EventTracker.LogRevenueEvent("NetA", "banner", "0.1");
         Assert.True(rig.NextCheck());
