@@ -35,7 +35,7 @@ public static class SdkTestScene
         backdrop.Rect().FillParent();
         backdrop.Add(new UiImage { sprite = PanelArt.Backdrop });
         var title = SceneUi.TopCaption(canvas, "Title", "SDK test", 84f, -150f, bold: true, sideMargin: 80f, shadow: 4f);
-        title.colour = Colour.White;
+        title.colour = Chocolate;
 
         var example = canvas.Add(new Example());
 
