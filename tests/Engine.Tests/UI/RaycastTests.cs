@@ -46,6 +46,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_clip_cuts_the_hits_below_it_to_its_rectangle_until_it_is_disabled()
+    {
+        using var s = new Scene();
+        // wider than the button it hangs from: 340 to 740 across
+        var spill = UiFixture.Square(s.Button, "spill", 400);
+        Assert.Equal(["spill", "panel", "background"], s.Hits(700, 960));
+
+        var clip = s.Button.Add(new UiClip());
+        Assert.Equal(["panel", "background"], s.Hits(700, 960));
+        Assert.Equal(["badge", "spill", "button", "panel", "background"], s.Hits(560, 980));
+        Assert.Equal(new UiRect(440, 860, 200, 200), UiFrame.DrawList(s.Ui.World).Single(e => e.Graphic.Owner == spill).Clip);
+
+        clip.Enabled = false;
+        Assert.Equal(["spill", "panel", "background"], s.Hits(700, 960));
+    }
+
+    [Fact]
     public void Only_running_targets_on_canvases_with_a_ray_caster_are_hit()
     {
         using var s = new Scene();
