@@ -51,10 +51,20 @@ public class GameManager : Singleton<GameManager>
         if (currentLevel.IsLive()) World.Destroy(currentLevel);
         var list = levelList ?? throw new InvalidOperationException($"GameManager on '{Owner.Name}' has no level list");
         currentLevel = World.CopyTemplate(list.LoopLevelsByIndex(_level));
-        list.Prepare(_level + 1);
+        StartSequence(PrepareLater(list, _level + 1));
         if (PevoCore.instance.IsLive()) Analytics.LogLevelStartWithIndex(_level);
         MenuManager.Instance!.SwitchPanel<InGamePanel>();
     }
+
+    // the next template is built beside the loop, but not in the frame that brings a level in: that
+    // frame allocates the most already, and the build's garbage would tip a collection into it
+    private static IEnumerator<Wait> PrepareLater(LevelList list, int _level)
+    {
+        for (var i = 0; i < PrepareDelayFrames; i++) yield return Wait.NextFrame;
+        list.Prepare(_level);
+    }
+
+    private const int PrepareDelayFrames = 30;
 
     public void Win()
     {
