@@ -31,6 +31,8 @@ public static class CharacterBuilder
         var character = root.CreateChild("Character");
         character.Placement.LocalPosition = position;
         character.Placement.LocalEulerAngles = new Vector3(0, yawDegrees, 0);
+        // small enough to stand in the carving view's corner whole, hat included
+        character.Placement.LocalScale = new Vector3(0.85f);
         var figure = character.CreateChild("figure");
 
         Part(figure, "body", new Vector3(0, 0, 0), Mesh.Lathe(

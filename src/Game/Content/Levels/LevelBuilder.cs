@@ -62,19 +62,19 @@ public static class LevelBuilder
         manager.winScore = MathF.Round(manager.targetSugar.Count * design.WinShare);
 
         var target = new Vector3(0, DiscTopY, 0);
-        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.3f), pitchDegrees: 32f, distance: 13f, screenShare: 0.4f, active: false);
+        manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.3f), pitchDegrees: 43f, distance: 12.5f, screenShare: 0.42f, active: false);
         manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
             screenShare: CameraRig.CarvingScreenShare, active: false);
         manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.53f, active: true);
 
-        // the needle rests at the lower right of the carving view, clear of the disc
-        var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.76f, 0.28f), DiscTopY + 0.45f);
+        // the needle rests on the tin ring at the right of the carving view, clear of the hint and the buttons
+        var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.8f, 0.5f), DiscTopY + 0.2f);
         var needle = NeedleBuilder.Build(root, rest);
         needle.Get<Drag>()!.sugarManager = manager;
         root.Add(new LevelPayoff { manager = manager, needle = needle.Get<Drag>() });
 
         manager.bowlupAnim = BowlBuilder.Build(root, DiscRadius, StandHeight);
-        manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(-2.45f, 0, DiscRadius + 0.85f), yawDegrees: -28f);
+        manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(-2.55f, 0, DiscRadius + 0.25f), yawDegrees: -32f);
         manager.fire = FireBuilder.Build(root, new Vector3(0, DiscTopY, 0), DiscRadius);
         return root;
     }

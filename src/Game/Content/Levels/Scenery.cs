@@ -15,6 +15,9 @@ public static class Scenery
     /// <summary>The table's collider is a thick block whose top is the surface, so falling pieces cannot pass through it.</summary>
     public const float TableThickness = 2f;
 
+    /// <summary>Wide enough that the opening camera's view ends on wood, not on the backdrop.</summary>
+    public const float TableSize = 120f;
+
     public static void AddLight(SceneObject root)
     {
         var light = root.CreateChild("Light");
@@ -25,8 +28,8 @@ public static class Scenery
     public static SceneObject AddTable(SceneObject root)
     {
         var table = root.CreateChild("Table");
-        table.Add(new BoxCollider { size = new Vector3(60f, TableThickness, 60f), centre = new Vector3(0, -TableThickness / 2f, 0), friction = 0.8f });
-        table.CreateShape("Top", Mesh.Box(40f, 0.6f, 40f), Wood, new Vector3(0, -0.3f, 0));
+        table.Add(new BoxCollider { size = new Vector3(130f, TableThickness, 130f), centre = new Vector3(0, -TableThickness / 2f, 0), friction = 0.8f });
+        table.CreateShape("Top", Mesh.Box(TableSize, 0.6f, TableSize), Wood, new Vector3(0, -0.3f, 0));
         table.CreateShape("Mat", Mesh.Cylinder(4.1f, 0.01f, 48), Mat, new Vector3(0, 0.005f, 0));
         return table;
     }
