@@ -180,14 +180,14 @@ public static class PlatformSettingsParser
     private static double Seconds(string v)
     {
         var d = Number(v);
-        if (d < 0 || d > 3600) throw new FormatException("seconds must be between 0 and 3600");
+        if (d < 0 || d > 3600) throw new FormatException("out of range 0 to 3600");
         return d;
     }
 
     private static double Probability(string v)
     {
         var d = Number(v);
-        if (d < 0 || d > 1) throw new FormatException("a probability lies between 0 and 1");
+        if (d < 0 || d > 1) throw new FormatException("out of range");
         return d;
     }
 

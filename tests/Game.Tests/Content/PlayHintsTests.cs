@@ -48,4 +48,26 @@ public sealed class PlayHintsTests
         host.Frame();
         Assert.Equal(0f, group.alpha);
     }
+
+    [Fact]
+    public void A_level_won_before_its_first_tap_asks_for_no_tap_under_the_end_panel()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
+        world.LoadSceneNow(1);
+        var host = new HeadlessHost(world);
+        var hints = world.FindFirst<PlayHints>()!;
+        var game = hints.game!;
+        Assert.True(host.Until(() => game.currentLevel is not null, 600), "the first level never loaded");
+        host.Seconds(PlayHints.TapDelay + 0.2);
+        Assert.Equal(PlayHints.TapText, hints.label!.text);
+        Assert.True(hints.group!.alpha > 0.3f);
+
+        game.Win();
+        host.Frames(2);
+
+        Assert.True(hints.menu!.GetPanel<EndGamePanel>()!.canvasGroup!.Owner.IsActiveInTree, "the end panel should be open");
+        Assert.Equal(0f, hints.group.alpha);
+    }
 }

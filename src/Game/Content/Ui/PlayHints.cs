@@ -7,7 +7,7 @@ namespace Game.Content.Ui;
 /// A first-time player's two hints: "Tap to start" once a fresh level accepts its first tap, then,
 /// when the game starts, "Carve along the outline" until the first piece of the outline falls.
 /// They take no taps and watch the level flow only from outside: a new level copy, the loading
-/// screen, the Done button and the level's outline pieces.
+/// screen, the end panel, the Done button and the level's outline pieces.
 /// </summary>
 public sealed class PlayHints : Component
 {
@@ -49,7 +49,9 @@ public sealed class PlayHints : Component
         if (!started)
         {
             var loading = menu.loadingScreen.IsLive() && menu.loadingScreen!.Active;
-            if (level.IsLive() && !loading && now - levelShownAt >= TapDelay) text = TapText;
+            // a level ended before its first tap (a test key, a rewarded skip) asks for no tap any more
+            var ended = menu.GetPanel<EndGamePanel>() is { canvasGroup: { } endGroup } && endGroup.Owner.IsActiveInTree;
+            if (level.IsLive() && !loading && !ended && now - levelShownAt >= TapDelay) text = TapText;
         }
         else if (doneShown && !OutlineBegun()) text = CarveText;
 
