@@ -18,12 +18,12 @@ public static class PlatformSettingsParser
         ("mediation.consent", "unknown, applies or doesNotApply", (s, v) => s with { MediationConsent = Consent(v) }),
         ("mediation.initSeconds", "seconds", (s, v) => s with { MediationInitSeconds = Seconds(v) }),
         ("mediation.never", "true or false", (s, v) => s with { MediationNever = Bool(v) }),
-        ("mediation.fill", "a probability 0 to 1", (s, v) => s with { MediationFill = Probability(v) }),
-        ("mediation.fill.interstitial", "a probability 0 to 1", (s, v) => s with { MediationFillInterstitial = Probability(v) }),
-        ("mediation.fill.rewarded", "a probability 0 to 1", (s, v) => s with { MediationFillRewarded = Probability(v) }),
-        ("mediation.fill.banner", "a probability 0 to 1", (s, v) => s with { MediationFillBanner = Probability(v) }),
+        ("mediation.fill", "a probability", (s, v) => s with { MediationFill = Probability(v) }),
+        ("mediation.fill.interstitial", "a probability", (s, v) => s with { MediationFillInterstitial = Probability(v) }),
+        ("mediation.fill.rewarded", "a probability", (s, v) => s with { MediationFillRewarded = Probability(v) }),
+        ("mediation.fill.banner", "a probability", (s, v) => s with { MediationFillBanner = Probability(v) }),
         ("mediation.loadSeconds", "seconds", (s, v) => s with { MediationLoadSeconds = Seconds(v) }),
-        ("mediation.displayFail", "a probability 0 to 1", (s, v) => s with { MediationDisplayFail = Probability(v) }),
+        ("mediation.displayFail", "a probability", (s, v) => s with { MediationDisplayFail = Probability(v) }),
         ("mediation.rewardSeconds", "seconds", (s, v) => s with { MediationRewardSeconds = Seconds(v) }),
         ("mediation.closeAfterSeconds", "seconds", (s, v) => s with { MediationCloseAfterSeconds = Seconds(v) }),
         ("mediation.rewardedCloseSeconds", "seconds, or none (after the reward)", (s, v) => s with { MediationRewardedCloseSeconds = IsNone(v) ? null : Seconds(v) }),
@@ -180,14 +180,14 @@ public static class PlatformSettingsParser
     private static double Seconds(string v)
     {
         var d = Number(v);
-        if (d < 0 || d > 3600) throw new FormatException("out of range 0 to 3600");
+        if (d < 0 || d > 3600) throw new FormatException("it must lie between 0 and 3600");
         return d;
     }
 
     private static double Probability(string v)
     {
         var d = Number(v);
-        if (d < 0 || d > 1) throw new FormatException("out of range");
+        if (d < 0 || d > 1) throw new FormatException("it must lie between 0 and 1");
         return d;
     }
 
