@@ -36,6 +36,8 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     private CullView lastView;
     private bool haveView;
     private World? lastWorld;
+    private int windowRuns;
+    private bool pipelinesWarm;
 
     public FramePhase Phase => FramePhase.Draw;
 
@@ -60,6 +62,12 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             haveView = false;
         }
         EnsureGpu();
+        // not in the window's first frame, which start-up waits for
+        if (!pipelinesWarm && ++windowRuns > 1)
+        {
+            WarmPipelines();
+            pipelinesWarm = true;
+        }
         Stats.Reset();
         var camera = Camera.Main(world);
         Raylib.ClearBackground(ToColor(camera?.Background ?? NoCameraBackground));
@@ -366,6 +374,54 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
 
     private static Vector3 Rgb(Colour c) => new(c.r, c.g, c.b);
+
+    /// <summary>
+    /// The GL driver compiles a pipeline for each shader and set of states the first time it draws
+    /// with them, and a level's first frame would pay for all of them at once. A small piece drawn
+    /// merged, on its own and see-through, before the frame's clear wipes it, pays for them in a
+    /// frame with time to spare and leaves nothing on screen.
+    /// </summary>
+    private void WarmPipelines()
+    {
+        Vector2[] outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
+        var mesh = Mesh.Prism(outline, 0.5f);
+        var entry = new RenderEntry(new MeshView { Mesh = mesh }) { Mesh = mesh, Matrix = Matrix4x4.Identity, HasMatrix = true, ColourBytes = 0xFFFFFFFF };
+        using var chunk = new RenderChunk();
+        using var meshes = new GpuMeshes();
+        chunk.AddTransient(entry);
+        chunk.Rebuild(new CullView(new Vector3(0, 10, 0), -Vector3.UnitY, true));
+        var gpu = meshes.Get(mesh);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        SetColour(ref merged!.Material, Colour.White);
+        chunk.Draw(merged.Material);
+        if (gpu is { } single1)
+        {
+            var s = single!;
+            SetColour(ref s.Material, Colour.White);
+            s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+            Raylib.DrawMesh(single1, s.Material, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(single1, s.Material, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
 
     private void EnsureGpu()
     {
