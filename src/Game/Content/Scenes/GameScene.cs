@@ -96,7 +96,34 @@ public static class GameScene
         wordNode.OffsetMax = new Vector2(-20f, 0f);
 
         BuildMeter(root, game);
+        BuildTutorialHand(root, game);
         return panel;
+    }
+
+    private static void BuildTutorialHand(SceneObject panel, GameManager game)
+    {
+        var root = panel.CreateNode("TutorialHand");
+        root.Rect().FillParent();
+        var group = root.Add(new CanvasGroup { alpha = 0f, interactable = false, blocksPointerHits = false });
+        // where the needle's tip goes, on the line above the finger
+        var tipHolder = root.CreateNode("TipHolder");
+        var tipNode = tipHolder.Rect();
+        tipNode.AnchorMin = Vector2.Zero;
+        tipNode.AnchorMax = Vector2.Zero;
+        tipNode.SizeDelta = Vector2.Zero;
+        var tip = tipHolder.CreateNode("Tip");
+        tip.Rect().SizeDelta = new Vector2(90f, 90f);
+        tip.Add(new UiImage { sprite = Game.Content.Overlays.OverlaySprites.Ring, colour = Mint, takesPointerHits = false });
+        var holder = root.CreateNode("Holder");
+        var node = holder.Rect();
+        node.AnchorMin = Vector2.Zero;
+        node.AnchorMax = Vector2.Zero;
+        node.SizeDelta = Vector2.Zero;
+        var hand = holder.CreateNode("Hand");
+        var handNode = hand.Rect();
+        handNode.SizeDelta = new Vector2(230f, 230f);
+        var image = hand.Add(new UiImage { colour = Colour.White, takesPointerHits = false });
+        root.Add(new TutorialHand { game = game, hand = node, tip = tipNode, image = image, group = group });
     }
 
     /// <summary>The progress bar under the level badge and the warning flash over the whole screen.</summary>

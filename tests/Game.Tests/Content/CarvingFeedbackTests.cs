@@ -1,0 +1,87 @@
+using Engine.Hosting;
+using Engine.Physics;
+using Game.Content;
+using Game.Content.Levels;
+using Game.Content.Ui;
+
+namespace Game.Tests.Content;
+
+/// <summary>The game scene's feedback around the carving: the meter, the warning, the first level's hand and the end panel's rating.</summary>
+public sealed class CarvingFeedbackTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "feedback-" + Guid.NewGuid().ToString("N"));
+
+    [Theory]
+    [InlineData(30f, 30f, 54, 0)]
+    [InlineData(31f, 30f, 54, 1)]
+    [InlineData(36f, 30f, 54, 2)]
+    [InlineData(41f, 30f, 54, 3)]
+    [InlineData(54f, 30f, 54, 3)]
+    [InlineData(-20f, 30f, 54, 0)]
+    public void A_won_level_earns_stars_by_how_much_of_the_outline_came_out_beyond_the_win_score(float score, float winScore, int targets, int stars) =>
+        Assert.Equal(stars, EndFlourish.Stars(score, winScore, targets));
+
+    [Fact]
+    public void On_level_1_the_hand_shows_the_drag_until_the_first_stroke_and_the_meter_and_warning_follow_the_pieces()
+    {
+        Directory.CreateDirectory(folder);
+        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
+        world.LoadSceneNow(1);
+        var host = new HeadlessHost(world);
+        var hand = world.FindFirst<TutorialHand>()!;
+        var meter = world.FindFirst<CarveMeter>()!;
+        Assert.True(host.Until(() => GameManager.Instance?.currentLevel is not null, 600));
+        var level = GameManager.Instance!.currentLevel!;
+        var manager = level.Get<SugarManager>()!;
+        var payoff = level.Get<LevelPayoff>()!;
+        host.Seconds(2.2);
+        Assert.False(hand.Showing);
+        Assert.Equal(0f, meter.bar!.alpha);
+
+        host.PressPointer(270, 400);
+        host.Frame();
+        host.ReleasePointer(270, 400);
+        Assert.True(host.Until(() => manager.start, 400));
+        host.Frame();
+        Assert.True(hand.Showing);
+        var first = hand.hand!.Position;
+        host.Frames(20);
+        Assert.NotEqual(first, hand.hand.Position);
+        Assert.Equal(1f, meter.bar.alpha);
+        Assert.Equal(0f, meter.fill!.fillAmount);
+
+        // the first stroke ends the lesson for good; it lands on an inside piece, which warns
+        var inside = manager.middleSugar.OrderBy(p => p.Placement.Position.LengthSquared()).First();
+        var aim = manager.cam2!.Get<Engine.Rendering.Camera>()!.ProjectToScreen(inside.Placement.Position + new System.Numerics.Vector3(0, LevelBuilder.PieceThickness / 2f, 0), new(540, 960));
+        host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
+        host.Frames(4);
+        Assert.False(hand.Showing);
+        Assert.True(payoff.Warning);
+        host.Frame();
+        Assert.True(meter.flash!.colour.a > 0.1f);
+        host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
+        host.Frames(40);
+        Assert.False(payoff.Warning);
+        Assert.False(SugarManager.HasFallen(inside));
+
+        foreach (var piece in manager.targetSugar.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.IsKinematic = false;
+        // the meter may read the level's count a frame late
+        host.Frames(2);
+        Assert.Equal(1f, meter.fill.fillAmount);
+        Assert.Equal(CarveMeter.ReadyText, meter.label!.text);
+        host.Frames(60);
+        Assert.False(hand.Showing);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a leftover temp folder is harmless
+        }
+    }
+}
