@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -12,7 +14,12 @@ internal sealed class FaceIndex
 {
     private const float Cell = 1e-4f;
 
-    private readonly Dictionary<(int, int, int), List<(RenderEntry Entry, int Facet)>> cells = new();
+    // per cell the first of its facets; the rest follow through the nodes, which are reused, so a
+    // level coming in makes no list per cell
+    private readonly Dictionary<CellKey, int> heads = new();
+    private Node[] nodes = new Node[1024];
+    private int used;
+    private int free = -1;
 
     public void Insert(RenderEntry e)
     {
@@ -23,16 +30,20 @@ internal sealed class FaceIndex
         for (var f = 0; f < facets.Length; f++)
         {
             if (facets[f] == Vector3.Zero || e.FacetAreas[f] <= 0) continue;
-            var key = Key(e.FacetCentres[f]);
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<(RenderEntry, int)>(2);
-            foreach (var (other, g) in list)
+            var node = NewNode();
+            ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(heads, Key(e.FacetCentres[f]), out var exists);
+            if (!exists) head = -1;
+            for (var i = head; i >= 0; i = nodes[i].Next)
             {
+                var other = nodes[i].Entry!;
+                var g = nodes[i].Facet;
                 if (other == e || !Matches(e, f, other, g)) continue;
                 e.FacetHidden[f]++;
                 other.FacetHidden[g]++;
                 if (other.Chunk is not null) other.Chunk.GeometryDirty = true;
             }
-            list.Add((e, f));
+            nodes[node] = new Node { Entry = e, Facet = f, Next = head };
+            head = node;
         }
         e.InFaceIndex = true;
     }
@@ -46,22 +57,46 @@ internal sealed class FaceIndex
         {
             if (facets[f] == Vector3.Zero || e.FacetAreas[f] <= 0) continue;
             var key = Key(e.FacetCentres[f]);
-            if (!cells.TryGetValue(key, out var list)) continue;
-            for (var i = list.Count - 1; i >= 0; i--)
+            ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(heads, key);
+            if (Unsafe.IsNullRef(ref head)) continue;
+            var previous = -1;
+            for (var i = head; i >= 0;)
             {
-                var (other, g) = list[i];
+                var next = nodes[i].Next;
+                var other = nodes[i].Entry!;
+                var g = nodes[i].Facet;
                 if (other == e && g == f)
                 {
-                    list.RemoveAt(i);
+                    if (previous < 0) head = next;
+                    else nodes[previous].Next = next;
+                    nodes[i] = new Node { Next = free };
+                    free = i;
+                    i = next;
                     continue;
                 }
-                if (other == e || !Matches(e, f, other, g)) continue;
-                other.FacetHidden[g]--;
-                if (other.Chunk is not null) other.Chunk.GeometryDirty = true;
+                if (other != e && Matches(e, f, other, g))
+                {
+                    other.FacetHidden[g]--;
+                    if (other.Chunk is not null) other.Chunk.GeometryDirty = true;
+                }
+                previous = i;
+                i = next;
             }
-            if (list.Count == 0) cells.Remove(key);
+            if (head < 0) heads.Remove(key);
         }
         Array.Clear(e.FacetHidden);
+    }
+
+    private int NewNode()
+    {
+        if (free >= 0)
+        {
+            var reused = free;
+            free = nodes[reused].Next;
+            return reused;
+        }
+        if (used == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        return used++;
     }
 
     private static bool Matches(RenderEntry a, int f, RenderEntry b, int g)
@@ -86,6 +121,18 @@ internal sealed class FaceIndex
         return true;
     }
 
-    private static (int, int, int) Key(Vector3 c) =>
-        ((int)MathF.Round(c.X / Cell), (int)MathF.Round(c.Y / Cell), (int)MathF.Round(c.Z / Cell));
+    private static CellKey Key(Vector3 c) =>
+        new((int)MathF.Round(c.X / Cell), (int)MathF.Round(c.Y / Cell), (int)MathF.Round(c.Z / Cell));
+
+    private struct Node
+    {
+        public RenderEntry? Entry;
+        public int Facet;
+        public int Next;
+    }
+
+    private readonly record struct CellKey(int X, int Y, int Z)
+    {
+        public override int GetHashCode() => (X * 73856093) ^ (Y * 19349663) ^ (Z * 83492791);
+    }
 }
