@@ -17,10 +17,12 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
     public const int LevelFrameLimit = 3600;
 
     /// <summary>Starts the default scene on a fresh data folder, as <c>run --headless</c> does, and waits for the first level.</summary>
-    public static LevelProbe Take(float step, Vector2 screen)
+    /// <param name="level">The saved level to start from; a record naming it is written into the fresh folder first.</param>
+    public static LevelProbe Take(float step, Vector2 screen, int level = 1)
     {
         var folder = Path.Combine(Path.GetTempPath(), "replay-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        if (level != 1) SeedLevel(folder, level);
         try
         {
             using var world = GameSetup.CreateWorld(new WorldSettings
@@ -34,15 +36,15 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
             world.LoadSceneNow(SceneCatalog.DefaultScene(world));
             if (!host.Until(() => GameManager.Instance?.currentLevel is not null, LevelFrameLimit))
                 throw new InvalidOperationException($"no level appeared within {LevelFrameLimit} frames");
-            var level = GameManager.Instance!.currentLevel!;
-            var manager = level.Get<SugarManager>() ?? throw new InvalidOperationException($"{level.Name} has no SugarManager");
-            var camera = manager.cam2?.Get<Camera>() ?? throw new InvalidOperationException($"{level.Name} has no carving camera");
+            var live = GameManager.Instance!.currentLevel!;
+            var manager = live.Get<SugarManager>() ?? throw new InvalidOperationException($"{live.Name} has no SugarManager");
+            var camera = manager.cam2?.Get<Camera>() ?? throw new InvalidOperationException($"{live.Name} has no carving camera");
             return new LevelProbe(
                 world.Clock.FrameCount,
                 manager.winScore,
                 Project(manager.targetSugar, camera, screen),
                 Project(manager.middleSugar, camera, screen),
-                OutlinePath.CarvingLap(LevelCatalog.Designs[0], manager.cam2!, screen));
+                OutlinePath.CarvingLap(LevelCatalog.Designs[(level - 1) % LevelCatalog.Designs.Count], manager.cam2!, screen));
         }
         finally
         {
@@ -56,6 +58,11 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
             }
         }
     }
+
+    /// <summary>A player record that has reached <paramref name="level"/>, for a run on <paramref name="folder"/>.</summary>
+    public static void SeedLevel(string folder, int level) =>
+        File.WriteAllText(Path.Combine(folder, "playerData.json"),
+            $"{{\"firstOpen\":false,\"isTutorialCompleted\":false,\"openCount\":1,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"\",\"level\":{level}}}");
 
     private static List<PiecePoint> Project(List<SceneObject> pieces, Camera camera, Vector2 screen) =>
         pieces.Select(p =>
