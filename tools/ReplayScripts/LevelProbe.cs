@@ -16,7 +16,7 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
 {
     public const int LevelFrameLimit = 3600;
 
-    /// <summary>Starts the default scene on a fresh data folder, as <c>run --headless</c> does, and waits for the first level.</summary>
+    /// <summary>Starts the game scene on a fresh data folder, as <c>run --headless --scene game</c> does, and waits for the first level.</summary>
     /// <param name="level">The saved level to start from; a record naming it is written into the fresh folder first.</param>
     public static LevelProbe Take(float step, Vector2 screen, int level = 1)
     {
@@ -33,7 +33,8 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
                 ScreenHeight = (int)screen.Y,
             });
             var host = new HeadlessHost(world, step);
-            world.LoadSceneNow(SceneCatalog.DefaultScene(world));
+            // the scripts play the game scene alone: the SDK's start in scene 0 would wait for a consent tap
+            world.LoadSceneNow(1);
             if (!host.Until(() => GameManager.Instance?.currentLevel is not null, LevelFrameLimit))
                 throw new InvalidOperationException($"no level appeared within {LevelFrameLimit} frames");
             var live = GameManager.Instance!.currentLevel!;

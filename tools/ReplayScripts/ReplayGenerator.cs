@@ -29,7 +29,7 @@ public static class ReplayGenerator
         script.Comment(Invariant($"The tip runs along the stamped line at {LapSpeed} px/s ({lap.Count} frames); the finger stays {Drag.AimAbove} px below it,"));
         script.Comment(Invariant($"as the needle aims that far above the finger. Win score {probe.WinScore}: more is a win."));
         script.Comment(Invariant($"Done (keypad 2) at frame {done}; judged and the level saved as 2 by frame {judged}."));
-        script.Comment(Invariant($"Replay: run --headless --input win-level1.txt --frames {judged + 1} --data-dir <empty folder>"));
+        script.Comment(Invariant($"Replay: run --headless --scene game --input win-level1.txt --frames {judged + 1} --data-dir <empty folder>"));
 
         script.Tap(t.Tap, TapPoint(screen));
         script.Down(t.Carve, lap[0]);
@@ -52,7 +52,7 @@ public static class ReplayGenerator
         Header(script, "Losing game of level 1 (" + LevelCatalog.Designs[0].Name + "): the needle breaks two pieces out of the middle, then Done.", probe, t, screen);
         script.Comment(Invariant($"{hold} frames on each middle piece, each costs 10: the score ends below the win score {probe.WinScore}."));
         script.Comment(Invariant($"Done (keypad 2) at frame {done}; the fire plays from about frame {done + t.Frames(0.7)}; judged, the level still 1, by frame {judged}."));
-        script.Comment(Invariant($"Replay: run --headless --input lose-level1.txt --frames {judged + 1} --data-dir <empty folder>"));
+        script.Comment(Invariant($"Replay: run --headless --scene game --input lose-level1.txt --frames {judged + 1} --data-dir <empty folder>"));
 
         script.Tap(t.Tap, TapPoint(screen));
         var frame = t.Carve;
@@ -68,7 +68,7 @@ public static class ReplayGenerator
     {
         script.Comment(what);
         script.Comment("Written by tools/ReplayScripts (dotnet run --project tools/ReplayScripts); change the generator and run it again rather than editing this.");
-        script.Comment(Invariant($"Made for the default scene on an empty data folder, a {screen.X}x{screen.Y} screen and a fixed step of 1/{1 / t.Step:0.##} s:"));
+        script.Comment(Invariant($"Made for the game scene on an empty data folder, a {screen.X}x{screen.Y} screen and a fixed step of 1/{1 / t.Step:0.##} s:"));
         script.Comment(Invariant($"the level appears in frame {probe.LevelFrame}; the start tap at frame {t.Tap} (taps count 2 s after the level appears);"));
         script.Comment(Invariant($"the finger goes down at frame {t.Carve} (the needle works 2.7 s after the tap). Positions: pixels, origin bottom-left, y up."));
     }

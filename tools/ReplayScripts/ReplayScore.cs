@@ -8,7 +8,7 @@ namespace ReplayScripts;
 /// <summary>The judged score of a replay and the pieces that fell, for the summary: how far from the win score the script lands.</summary>
 public readonly record struct ReplayScore(float Score, int TargetsFallen, int OutersFallen, int MiddlesFallen)
 {
-    /// <summary>Replays the script as the program's headless run does and reads the level's controller at the end.</summary>
+    /// <summary>Replays the script on the game scene as the program's headless run with --scene game does and reads the level's controller at the end.</summary>
     public static ReplayScore Of(string script, long frames, float step, int? seed, Vector2 screen)
     {
         var folder = Path.Combine(Path.GetTempPath(), "replay-score-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +24,7 @@ public readonly record struct ReplayScore(float Score, int TargetsFallen, int Ou
                 ScreenHeight = (int)screen.Y,
             });
             var host = new HeadlessHost(world, step, InputScript.Load(script));
-            world.LoadSceneNow(SceneCatalog.DefaultScene(world));
+            world.LoadSceneNow(1);
             host.Frames((int)frames);
             var manager = GameManager.Instance?.currentLevel?.Get<SugarManager>()
                 ?? throw new InvalidOperationException("no level is live at the end of the replay");
