@@ -11,7 +11,7 @@ const float wobble = 3f;
 var failed = false;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful lap {comfortable:0} px/s | wobbly lap ±{wobble:0} px | careful 120 / 200 px/s | lap time |"));
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 for (var i = 0; i < LevelCatalog.Designs.Count; i++)
 {
     var template = LevelBuilder.Build(LevelCatalog.Designs[i], i + 1);
@@ -24,7 +24,7 @@ for (var i = 0; i < LevelCatalog.Designs.Count; i++)
     string Cell(LapRun r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.Score:0.#} ({r.Targets}t {r.Outers}o {r.Middles}m){(r.Score > manager.winScore ? " win" : " loss")}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {i + 1} | {LevelCatalog.Designs[i].Name} | {manager.targetSugar.Count} | {manager.outherSugar.Count} | {manager.middleSugar.Count} | {manager.winScore} | {rim:0.#} | {Cell(careful)} | {Cell(wobbly)} | {slow.Score:0.#} / {fast.Score:0.#} | {careful.Seconds:0.0} s |"));
+        $"| {i + 1} | {LevelCatalog.Designs[i].Name} | {manager.targetSugar.Count} | {manager.outherSugar.Count} | {manager.middleSugar.Count} | {manager.winScore} | {rim:0.#} | {Cell(careful)} | {Cell(wobbly)} | {slow.Score:0.#} / {fast.Score:0.#} | {manager.winScore / careful.Score:0.00} | {careful.Seconds:0.0} s |"));
     failed |= rim > manager.winScore || careful.Score <= manager.winScore || (i < 5 && wobbly.Score <= manager.winScore);
 }
 return failed ? 1 : 0;

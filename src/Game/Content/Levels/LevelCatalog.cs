@@ -17,10 +17,10 @@ public static class LevelCatalog
     public static IReadOnlyList<LevelDesign> Designs { get; } =
     [
         new("circle", ShapeLibrary.Circle(), 2.0f, 0.30f, 0.015f, 22f, 0.55f, SugarPalette.Caramel),
-        new("triangle", ShapeLibrary.Triangle(), 2.05f, 0.29f, 0.015f, 21f, 0.63f, SugarPalette.Honey),
-        new("square", ShapeLibrary.Square(), 1.95f, 1.95f * 0.7071f / 5f, 0.015f, 21f, 0.66f, SugarPalette.Toffee, PiecePattern.Grid),
+        new("triangle", ShapeLibrary.Triangle(), 2.05f, 0.29f, 0.015f, 21f, 0.72f, SugarPalette.Honey),
+        new("square", ShapeLibrary.Square(), 1.95f, 1.95f * 0.7071f / 5f, 0.015f, 21f, 0.78f, SugarPalette.Toffee, PiecePattern.Grid),
         new("heart", ShapeLibrary.Heart(), 2.15f, 0.27f, 0.015f, 20f, 0.64f, SugarPalette.Amber),
-        new("diamond", ShapeLibrary.Diamond(), 2.1f, 0.26f, 0.015f, 19f, 0.74f, SugarPalette.Caramel),
+        new("diamond", ShapeLibrary.Diamond(), 2.1f, 0.26f, 0.015f, 19f, 0.76f, SugarPalette.Caramel),
         new("crescent", ShapeLibrary.Crescent(), 2.1f, 0.25f, 0.015f, 18f, 0.72f, SugarPalette.Honey),
         new("star", ShapeLibrary.Star(), 2.1f, 0.24f, 0.015f, 17f, 0.70f, SugarPalette.Toffee),
         new("flower", ShapeLibrary.Flower(), 2.1f, 0.23f, 0.015f, 16f, 0.61f, SugarPalette.Amber),
