@@ -10,7 +10,7 @@ const float comfortable = 150f;
 const float wobble = 3f;
 var failed = false;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful lap {comfortable:0} px/s | wobbly lap ±{wobble:0} px | careful 120 / 200 px/s | lap time |"));
+    $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful lap {comfortable:0} px/s | wobbly lap ±{wobble:0} px | careful 120 / 200 px/s | win score / careful lap | lap time |"));
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 for (var i = 0; i < LevelCatalog.Designs.Count; i++)
 {
