@@ -78,6 +78,8 @@ public sealed class LevelPayoff : Component
             // judged already: the pieces only need to look lifted, so they leave the simulation first
             if (piece.Get<Collider>() is { } collider) collider.Enabled = false;
             if (piece.Get<PhysicsBody>() is { } body) body.Enabled = false;
+            // lit as it comes up, so the top-down view reads the shape apart from the disc
+            if (piece.Get<MeshView>()?.Material is { } material) material.Colour = manager.colorTarget;
             var to = piece.Placement.LocalPosition + new Vector3(0, LiftHeight, 0);
             World.Tweens.LocalMove(piece.Placement, to, LiftSeconds);
         }
