@@ -8,12 +8,18 @@ namespace Game.Content.Levels;
 /// <summary>
 /// What the level shows around its controller without touching its rules: the baker worries while
 /// the tip wears an inside piece and slumps when the fire of a loss plays; on a win the carved
-/// shape lifts out of the disc and confetti bursts. Also keeps the live score the in-game meter shows.
+/// shape lifts out of the disc and confetti bursts. A hard piece the tip wears shows cracks that
+/// spread as its resistance goes (its colour stays the needle's business). Also keeps the live
+/// score the in-game meter shows.
 /// </summary>
 public sealed class LevelPayoff : Component
 {
     public const float LiftHeight = 0.32f;
     public const float LiftSeconds = 0.6f;
+
+    public const string CrackName = "crack";
+    private static readonly Colour CrackInk = new(0.22f, 0.1f, 0.04f, 1f);
+    private static readonly Lazy<Mesh> crackMesh = new(BuildCrack);
 
     public SugarManager? manager;
     public Drag? needle;
@@ -47,6 +53,7 @@ public sealed class LevelPayoff : Component
         var wearing = false;
         if (needle is { mouseDown: true, sugar: { } piece } && inside.Contains(piece.Owner) && !piece.locked)
             wearing = ReferenceEquals(piece, lastPiece) && piece.resistance < lastResistance;
+        if (needle is { mouseDown: true, sugar: { locked: false } worn } && worn.resistance < 95f) Crack(worn);
         lastPiece = needle?.sugar;
         lastResistance = lastPiece?.resistance ?? float.NaN;
         // a short hold keeps a flicker of contact from blinking the warning
@@ -67,6 +74,43 @@ public sealed class LevelPayoff : Component
             ParticleManager.Instance?.PlayEffectInCamera(0);
             LiftShape();
         }
+    }
+
+    private static void Crack(Sugar piece)
+    {
+        // only the hard pieces take long enough for cracks to show; the outline's soft ones just break
+        if (piece.resistance > 100f) return;
+        var crack = piece.Owner.FindChild(CrackName);
+        if (crack is null)
+        {
+            crack = piece.Owner.CreateChild(CrackName);
+            crack.Placement.LocalPosition = new Vector3(0, LevelBuilder.PieceThickness / 2f + 0.003f, 0);
+            crack.Placement.LocalEulerAngles = new Vector3(0, piece.Owner.Placement.LocalPosition.X * 997f % 360f, 0);
+            crack.Add(new MeshView { Mesh = crackMesh.Value, Material = new Material(CrackInk), Batched = false });
+        }
+        var spread = Math.Clamp((100f - piece.resistance) / 100f, 0.2f, 1f);
+        crack.Placement.LocalScale = new Vector3(spread, 1f, spread);
+    }
+
+    /// <summary>Three thin strokes out from the middle, a piece's width across.</summary>
+    private static Mesh BuildCrack()
+    {
+        var positions = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var degrees in new[] { 20f, 140f, 255f })
+        {
+            var a = degrees * MathF.PI / 180f;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var side = new Vector3(-dir.Z, 0, dir.X) * 0.008f;
+            var start = positions.Count;
+            positions.Add(side);
+            positions.Add(-side);
+            positions.Add(dir * 0.11f);
+            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 1]);
+        }
+        var normals = positions.Select(_ => Vector3.UnitY).ToArray();
+        var uvs = positions.Select(_ => Vector2.Zero).ToArray();
+        return new Mesh(positions.ToArray(), normals, indices.ToArray(), uvs, "crack");
     }
 
     /// <summary>The inside and the outline pieces still standing rise together: the shape comes out whole.</summary>
