@@ -146,11 +146,13 @@ public sealed class RemoteConfigStandInTests
         using var s = new StandIns(new PlatformSettings { RemoteDependencies = status });
         bool? onWorker = null;
         var check = s.Remote.CheckDependenciesAsync();
+        // attached as the SDK attaches its continuation; run inline, it would report whichever thread
+        // attached it when the check had already finished, which made this test depend on timing
         var seen = check.ContinueWith(t =>
         {
             onWorker = Thread.CurrentThread.IsThreadPoolThread;
             return t.Result;
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        }, TaskScheduler.Default);
         Assert.Equal(status, await seen.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.True(onWorker);
     }
