@@ -42,25 +42,19 @@ internal static class ScreenUi
     public static UiText Label(SceneObject parent, string name, string text, float size, Colour colour,
         UiAlignment alignment = UiAlignment.Centre, bool bold = false)
     {
-        var obj = Fill(parent, name);
-        return obj.Add(new UiText
-        {
-            text = text,
-            fontSize = size,
-            bold = bold,
-            alignment = alignment,
-            colour = colour,
-            takesPointerHits = false,
-            richText = false,
-        });
+        return AddText(Fill(parent, name), text, size, colour, alignment, bold);
     }
 
     /// <summary>A text in a pinned box.</summary>
     public static UiText Text(SceneObject parent, string name, string text, float size, Colour colour,
         Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 box, UiAlignment alignment = UiAlignment.Centre, bool bold = false)
     {
-        var obj = Node(parent, name, anchor, pivot, position, box);
-        return obj.Add(new UiText
+        return AddText(Node(parent, name, anchor, pivot, position, box), text, size, colour, alignment, bold);
+    }
+
+    // a stand-in's texts are plain and never take taps: the ad body under them does
+    private static UiText AddText(SceneObject obj, string text, float size, Colour colour, UiAlignment alignment, bool bold) =>
+        obj.Add(new UiText
         {
             text = text,
             fontSize = size,
@@ -70,7 +64,6 @@ internal static class ScreenUi
             takesPointerHits = false,
             richText = false,
         });
-    }
 
     /// <summary>A coloured rectangle that runs <paramref name="onClick"/> when tapped, with a centred word.</summary>
     public static UiButton Button(SceneObject obj, Colour colour, string word, float size, Colour wordColour, Action onClick)

@@ -11,12 +11,8 @@ public sealed class PlayHintsTests
     [Fact]
     public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_follows_the_first_tap_until_the_outline_is_begun()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
-        world.LoadSceneNow(1);
-        var host = new HeadlessHost(world);
-        var hints = world.FindFirst<PlayHints>()!;
+        using var scene = new GameSceneRun();
+        var (world, host, hints) = (scene.World, scene.Host, scene.Hints);
         var game = hints.game!;
         var group = hints.group!;
 
@@ -52,12 +48,8 @@ public sealed class PlayHintsTests
     [Fact]
     public void A_level_won_before_its_first_tap_asks_for_no_tap_under_the_end_panel()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
-        world.LoadSceneNow(1);
-        var host = new HeadlessHost(world);
-        var hints = world.FindFirst<PlayHints>()!;
+        using var scene = new GameSceneRun();
+        var (world, host, hints) = (scene.World, scene.Host, scene.Hints);
         var game = hints.game!;
         Assert.True(host.Until(() => game.currentLevel is not null, 600), "the first level never loaded");
         host.Seconds(PlayHints.TapDelay + 0.2);
@@ -69,5 +61,27 @@ public sealed class PlayHintsTests
 
         Assert.True(hints.menu!.GetPanel<EndGamePanel>()!.canvasGroup!.Owner.IsActiveInTree, "the end panel should be open");
         Assert.Equal(0f, hints.group.alpha);
+    }
+
+    /// <summary>The game scene of the app's own world set-up on a fresh data folder, on the headless host.</summary>
+    private sealed class GameSceneRun : IDisposable
+    {
+        public GameSceneRun()
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "hints-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            World = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = folder, EchoConsole = false, Seed = 1 });
+            World.LoadSceneNow(1);
+            Host = new HeadlessHost(World);
+            Hints = World.FindFirst<PlayHints>()!;
+        }
+
+        public Engine.Core.World World { get; }
+
+        public HeadlessHost Host { get; }
+
+        public PlayHints Hints { get; }
+
+        public void Dispose() => World.Dispose();
     }
 }

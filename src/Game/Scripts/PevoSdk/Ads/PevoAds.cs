@@ -126,34 +126,15 @@ public class PevoAds : Component
 
     private static void VideoFail() => Failed("pevoads_videoFailed");
 
-    private static IEnumerator<Wait> PrepareEndCardPlayer(string path)
-    {
-        var player = cardPlayer!;
-        var failed = false;
-        void OnFailed(VideoPlayer _, string __) => failed = true;
-        player.Failed += OnFailed;
-        player.url = path;
-        player.Prepare();
-        try
-        {
-            yield return Wait.Until(() => player.IsPrepared || failed);
-        }
-        finally
-        {
-            player.Failed -= OnFailed;
-        }
-        // a video its player cannot play fails this step like a failed download
-        if (failed)
-        {
-            CardFail();
-            yield break;
-        }
-        instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail));
-    }
+    private static IEnumerator<Wait> PrepareEndCardPlayer(string path) =>
+        PrepareOn(cardPlayer!, path, CardFail,
+            () => instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail)));
 
-    private static IEnumerator<Wait> PrepareVideo(string path)
+    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, path, VideoFail, () => adReady = true);
+
+    // a video its player cannot play fails its step like a failed download
+    private static IEnumerator<Wait> PrepareOn(VideoPlayer player, string path, Action fail, Action prepared)
     {
-        var player = videoPlayer!;
         var failed = false;
         void OnFailed(VideoPlayer _, string __) => failed = true;
         player.Failed += OnFailed;
@@ -167,12 +148,8 @@ public class PevoAds : Component
         {
             player.Failed -= OnFailed;
         }
-        if (failed)
-        {
-            VideoFail();
-            yield break;
-        }
-        adReady = true;
+        if (failed) fail();
+        else prepared();
     }
 
     private static void Failed(string eventName)
