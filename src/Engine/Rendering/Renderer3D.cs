@@ -96,19 +96,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         }
         FillMoving(cull);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&projection.M11);
-        // no push here: in model-view mode raylib's push moves to its per-vertex transform instead
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(&view.M11);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        // our fronts wind clockwise on screen, which GL calls the back
-        Rlgl.SetCullFace(0);
+        BeginWorldPass(projection, view);
 
         var lighting = FrameLightingFor(world, registry, camera);
         merged!.SetFrame(lighting);
@@ -129,14 +117,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
 
         Rlgl.DisableBackfaceCulling();
         DrawCustom(world, camera);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        EndWorldPass();
     }
 
     /// <summary>Draws every running <see cref="IScreenOverlay"/> in screen space; the host calls it last in a frame.</summary>
@@ -381,6 +362,37 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     /// merged, on its own and see-through, before the frame's clear wipes it, pays for them in a
     /// frame with time to spare and leaves nothing on screen.
     /// </summary>
+    // the 3D pass draws in its own projection and model-view, depth-tested and culled
+    private static void BeginWorldPass(Matrix4x4 projection, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&projection.M11);
+        // no push here: in model-view mode raylib's push moves to its per-vertex transform instead
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // our fronts wind clockwise on screen, which GL calls the back
+        Rlgl.SetCullFace(0);
+    }
+
+    // leaves the state as the overlays and the UI pass expect it
+    private static void EndWorldPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
     private void WarmPipelines()
     {
         Vector2[] outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
@@ -392,15 +404,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         chunk.Rebuild(new CullView(new Vector3(0, 10, 0), -Vector3.UnitY, true));
         var gpu = meshes.Get(mesh);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        BeginWorldPass(Matrix4x4.Identity, Matrix4x4.Identity);
         SetColour(ref merged!.Material, Colour.White);
         chunk.Draw(merged.Material);
         if (gpu is { } single1)
@@ -414,13 +418,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             Raylib.DrawMesh(single1, s.Material, Matrix4x4.Identity);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        EndWorldPass();
     }
 
     private void EnsureGpu()

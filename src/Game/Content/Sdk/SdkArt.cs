@@ -27,7 +27,7 @@ public static class SdkArt
     {
         const int size = 256;
         var centre = new Vector2(size / 2f);
-        var texture = Paint(size, size, p =>
+        var texture = PixelTexture.Paint(size, size, p =>
         {
             var d = p - centre;
             var r = d.Length();
@@ -49,7 +49,7 @@ public static class SdkArt
         var a = new Vector2(24f, 66f);
         var b = new Vector2(52f, 36f);
         var c = new Vector2(106f, 98f);
-        var texture = Paint(size, size, p =>
+        var texture = PixelTexture.Paint(size, size, p =>
         {
             var d = MathF.Min(Segment(p, a, b), Segment(p, b, c)) - 11f;
             return Colour.White.WithAlpha(Cover(d));
@@ -62,7 +62,7 @@ public static class SdkArt
     {
         const int size = 128;
         var half = new Vector2(size / 2f);
-        var texture = Paint(size, size, p =>
+        var texture = PixelTexture.Paint(size, size, p =>
         {
             var d = MathF.Abs(RoundedRect(p - half, half - new Vector2(8f), 22f)) - 6f;
             return Colour.White.WithAlpha(Cover(d));
@@ -71,7 +71,6 @@ public static class SdkArt
         return new Sprite(texture, half, "box");
     }
 
-    private static PixelTexture Paint(int width, int height, Func<Vector2, Colour> shade) => PixelTexture.Paint(width, height, shade);
 
     // how much of a pixel a shape covers, from the signed distance of its centre (negative inside)
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);

@@ -41,7 +41,7 @@ public static class PanelArt
     private static Sprite RoundedBox(int size, float radius, float border, string name)
     {
         var half = new Vector2(size / 2f);
-        var texture = Paint(size, size, p => Colour.White.WithAlpha(Cover(RoundedRect(p - half, half - new Vector2(1f), radius))));
+        var texture = PixelTexture.Paint(size, size, p => Colour.White.WithAlpha(Cover(RoundedRect(p - half, half - new Vector2(1f), radius))));
         texture.Name = name;
         return new Sprite(texture, half, name) { Border = new Vector4(border) };
     }
@@ -50,7 +50,7 @@ public static class PanelArt
     {
         const int w = 96, h = 72;
         var centre = new Vector2(w / 2f, h / 2f);
-        var texture = Paint(w, h, p =>
+        var texture = PixelTexture.Paint(w, h, p =>
         {
             var body = Cover(RoundedRect(p - centre, new Vector2(w / 2f - 2f, h / 2f - 2f), 10f));
             var holes = 0f;
@@ -72,7 +72,7 @@ public static class PanelArt
         const int size = 128;
         var centre = new Vector2(size / 2f, size / 2f - 4f);
         var points = StarPoints(centre, 58f, 26f);
-        var texture = Paint(size, size, p => Colour.White.WithAlpha(Cover(Polygon(p, points) - 4f)));
+        var texture = PixelTexture.Paint(size, size, p => Colour.White.WithAlpha(Cover(Polygon(p, points) - 4f)));
         texture.Name = "star";
         return new Sprite(texture, new Vector2(size / 2f), "star");
     }
@@ -86,7 +86,7 @@ public static class PanelArt
         var stamp = Colour.FromHex("#C7782A");
         var gloss = Colour.FromHex("#FFE3A3");
         var star = StarPoints(centre, 64f, 28f);
-        var texture = Paint(size, size, p =>
+        var texture = PixelTexture.Paint(size, size, p =>
         {
             var r = Vector2.Distance(p, centre);
             var disc = Cover(r - (size / 2f - 4f));
@@ -113,12 +113,11 @@ public static class PanelArt
     {
         var top = Colour.FromHex("#FFF1D6");
         var bottom = Colour.FromHex("#FFC9A6");
-        var texture = Paint(4, 256, p => Colour.Lerp(bottom, top, p.Y / 256f));
+        var texture = PixelTexture.Paint(4, 256, p => Colour.Lerp(bottom, top, p.Y / 256f));
         texture.Name = "backdrop";
         return new Sprite(texture, new Vector2(2f, 128f), "backdrop");
     }
 
-    private static PixelTexture Paint(int width, int height, Func<Vector2, Colour> shade) => PixelTexture.Paint(width, height, shade);
 
     // how much of a pixel a shape covers, from the signed distance of its centre (negative inside)
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
