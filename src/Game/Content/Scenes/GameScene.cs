@@ -44,6 +44,8 @@ public static class GameScene
         // the banner sits at the bottom centre: the buttons and the hint move up while it shows
         canvas.Add(new BannerClearance { nodes = { menu.buttonSweep.Rect(), menu.buttonDone.Rect(), hints.Rect() } });
 
+        BuildCurtain(canvas, game);
+
         // last, so it covers everything (and takes every tap) while it is up
         menu.loadingScreen = BuildLoadingScreen(canvas);
 
@@ -51,6 +53,7 @@ public static class GameScene
 
         b.AddRoot(EffectLibrary.BuildManager());
         b.CreateRoot("SoundCues").Add<SoundCues>();
+        b.CreateRoot("CameraGlide").Add<CameraGlide>();
 
         // the touch cursor sits on a canvas of its own above everything; it takes no taps
         var cursorCanvas = b.AddRoot(UiSetup.NewCanvas("CursorCanvas", sortOrder: 100));
@@ -200,6 +203,15 @@ public static class GameScene
         flourish.reason = reason.Add(new UiText { text = "", fontSize = 54f, alignment = UiAlignment.Centre, colour = Coral, bestFit = true, minSize = 30f, maxSize = 54f });
         reason.Active = false;
         return panel;
+    }
+
+    /// <summary>Over the panels and buttons, under the loading screen and the cursor.</summary>
+    private static void BuildCurtain(SceneObject canvas, GameManager game)
+    {
+        var root = canvas.CreateNode("LevelCurtain");
+        root.Rect().FillParent();
+        var image = root.Add(new UiImage { colour = Curtain.WithAlpha(0f), takesPointerHits = false });
+        root.Add(new LevelCurtain { game = game, image = image });
     }
 
     private static SceneObject BuildLoadingScreen(SceneObject canvas)

@@ -13,6 +13,9 @@ public static class CandyPalette
     public static readonly Colour Coral = Colour.FromHex("#FF7466");
     public static readonly Colour Grape = Colour.FromHex("#9A6BDD");
 
+    /// <summary>The cover between two levels: the table's brown in shade.</summary>
+    public static readonly Colour Curtain = Colour.FromHex("#4A2E1C");
+
     /// <summary>The soft dark lip under buttons and cards.</summary>
     public static readonly Colour Lip = new(0.23f, 0.12f, 0.05f, 0.28f);
 }
