@@ -20,10 +20,10 @@ loads=()
 breaks=()
 for i in $(seq "$runs"); do
   rm -rf "$tmp/data"
-  SUGARCARVE_FRAME_LOG="$tmp/frames.tsv" dotnet "$game_dll" run --scene game --input "$replay" --frames 460 --data-dir "$tmp/data" >/dev/null 2>&1
+  SUGARCARVE_FRAME_LOG="$tmp/frames.tsv" dotnet "$game_dll" run --scene game --input "$replay" --frames 520 --data-dir "$tmp/data" >/dev/null 2>&1
   # frame 0 is the window's own first frame; the level appears within the first two seconds
   load="$(awk -F'\t' 'NR > 1 && $1 >= 1 && $1 < 120 && $3 > m { m = $3; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
-  brk="$(awk -F'\t' 'NR > 1 && $1 >= 372 && $1 < 460 && $3 > m { m = $3; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
+  brk="$(awk -F'\t' 'NR > 1 && $1 >= 372 && $1 < 520 && $3 > m { m = $3; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
   loads+=("${load% *}")
   breaks+=("${brk% *}")
   echo "run $i: level load worst frame ${load% *} ms (frame ${load#* }); first break worst frame ${brk% *} ms (frame ${brk#* })"

@@ -12,7 +12,9 @@ namespace ReplayScripts;
 /// frame its copy appears in, and where its pieces show on the carving camera.
 /// </summary>
 /// <param name="Outline">The stamped outline on the carving camera's screen, one lap.</param>
-public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<PiecePoint> Targets, IReadOnlyList<PiecePoint> Middles, IReadOnlyList<Vector2> Outline)
+/// <param name="MiddleBreakSeconds">How long the needle takes to break the hardest piece of the inside.</param>
+public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<PiecePoint> Targets, IReadOnlyList<PiecePoint> Middles, IReadOnlyList<Vector2> Outline,
+    double MiddleBreakSeconds)
 {
     public const int LevelFrameLimit = 3600;
 
@@ -45,7 +47,8 @@ public sealed record LevelProbe(long LevelFrame, float WinScore, IReadOnlyList<P
                 manager.winScore,
                 Project(manager.targetSugar, camera, screen),
                 Project(manager.middleSugar, camera, screen),
-                OutlinePath.CarvingLap(LevelCatalog.Designs[(level - 1) % LevelCatalog.Designs.Count], manager.cam2!, screen));
+                OutlinePath.CarvingLap(LevelCatalog.Designs[(level - 1) % LevelCatalog.Designs.Count], manager.cam2!, screen),
+                manager.middleSugar.Max(p => p.Get<Sugar>()!.resistance) / Drag.WearPerSecond);
         }
         finally
         {

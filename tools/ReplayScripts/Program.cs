@@ -6,15 +6,16 @@ using ReplayScripts;
 // Writes the first level's winning and losing input scripts, then replays both headless at the
 // default step and at the rounded step a window run is given, with and without seeds, and fails
 // unless every replay ends as it should.
-// With --laps DIR it writes instead one careful lap of every level, each for a data folder whose
-// record has reached that level (seed one with the record the probe writes), for screenshots.
+// The winning game draws the fewest careful laps that win. With --laps DIR it writes instead such a
+// game of every level, each for a data folder whose record has reached that level (seed one with
+// the record the probe writes), for screenshots.
 if (args.Length == 2 && args[0] == "--laps")
 {
     Directory.CreateDirectory(args[1]);
     for (var level = 1; level <= Game.Content.Levels.LevelCatalog.Designs.Count; level++)
     {
         var lapProbe = LevelProbe.Take(1f / 60f, new Vector2(540, 960), level);
-        var lap = ReplayGenerator.Win(lapProbe, new Timeline(1f / 60f, lapProbe.LevelFrame), new Vector2(540, 960));
+        var lap = ReplayGenerator.FewestWinningLaps(lapProbe, new Timeline(1f / 60f, lapProbe.LevelFrame), new Vector2(540, 960), level);
         var lapPath = Path.Combine(args[1], $"lap-level{level}.txt");
         File.WriteAllText(lapPath, lap.Text);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lapPath}: level appears in frame {lapProbe.LevelFrame}, {lap.Frames} frames to the judged end"));
@@ -38,7 +39,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 
 var scripts = new[]
 {
-    (Name: "win-level1.txt", Replay: ReplayGenerator.Win(probe, timeline, screen), Level: 2),
+    (Name: "win-level1.txt", Replay: ReplayGenerator.FewestWinningLaps(probe, timeline, screen), Level: 2),
     (Name: "lose-level1.txt", Replay: ReplayGenerator.Lose(probe, timeline, screen), Level: 1),
 };
 

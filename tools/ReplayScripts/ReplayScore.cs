@@ -9,10 +9,12 @@ namespace ReplayScripts;
 public readonly record struct ReplayScore(float Score, int TargetsFallen, int OutersFallen, int MiddlesFallen)
 {
     /// <summary>Replays the script on the game scene as the program's headless run with --scene game does and reads the level's controller at the end.</summary>
-    public static ReplayScore Of(string script, long frames, float step, int? seed, Vector2 screen)
+    /// <param name="level">The saved level the run starts from.</param>
+    public static ReplayScore Of(string script, long frames, float step, int? seed, Vector2 screen, int level = 1)
     {
         var folder = Path.Combine(Path.GetTempPath(), "replay-score-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        if (level != 1) LevelProbe.SeedLevel(folder, level);
         try
         {
             using var world = GameSetup.CreateWorld(new WorldSettings

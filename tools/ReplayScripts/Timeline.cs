@@ -15,9 +15,6 @@ public sealed class Timeline
     /// <summary>Judging takes 1.7 s after Done (0.7 s to the top-down camera, 1 s of cheering or fire).</summary>
     public const double JudgingSeconds = 1.7;
 
-    /// <summary>A fresh piece breaks after 0.25 s under the needle.</summary>
-    public const double BreakSeconds = 0.25;
-
     public const double Margin = 0.5;
 
     public Timeline(float step, long levelFrame)
@@ -26,8 +23,6 @@ public sealed class Timeline
         LevelFrame = levelFrame;
         Tap = levelFrame + Frames(OpeningSeconds + Margin);
         Carve = Tap + Frames(StartingSeconds + Margin);
-        // about half as long again as a piece needs: the first carving frame is the one after a move
-        Dwell = Frames(BreakSeconds * 1.5);
     }
 
     public float Step { get; }
@@ -39,9 +34,6 @@ public sealed class Timeline
 
     /// <summary>The frame the finger goes down to carve.</summary>
     public long Carve { get; }
-
-    /// <summary>Frames the aim rests on each piece.</summary>
-    public int Dwell { get; }
 
     public int Frames(double seconds) => (int)Math.Ceiling(seconds / Step - 1e-6);
 

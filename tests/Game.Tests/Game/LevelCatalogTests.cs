@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Content.Levels;
+using LevelTuning;
 
 namespace Game.Tests.Game;
 
@@ -111,52 +112,26 @@ public sealed class LevelCatalogTests
 
     /// <summary>
     /// What makes a level sound: scraping the whole ring outside the line never reaches the win
-    /// score; one clean lap of the outline at a comfortable 150 px/s does, and a second lap over the
+    /// score; careful laps of the outline at a comfortable 150 px/s do, in 30 to 90 s from the
+    /// level's first frame, with every broken piece gone from the groove; and a lap more over the
     /// opened groove finds nothing inside to break.
     /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_rim_alone_never_wins_a_level_and_a_careful_lap_of_its_outline_does(int index)
+    public void The_rim_alone_never_wins_a_level_and_careful_laps_of_its_outline_do(int index)
     {
-        using var world = new World();
-        var host = new HeadlessHost(world);
-        var design = LevelCatalog.Designs[index];
-        var level = world.CopyTemplate(LevelBuilder.Build(design, index + 1));
-        var manager = level.Get<SugarManager>()!;
+        var manager = LevelBuilder.Build(LevelCatalog.Designs[index], index + 1).Get<SugarManager>()!;
         Assert.True(manager.outherSugar.Count * 0.5f <= manager.winScore, $"the rim's {manager.outherSugar.Count} outer pieces reach {manager.winScore}");
 
-        host.Frames(130);
-        host.PressPointer(270, 40);
-        host.Frame();
-        host.ReleasePointer(270, 40);
-        Assert.True(host.Until(() => manager.start, 400));
-        var lap = OutlinePath.FingerLap(OutlinePath.CarvingLap(design, manager.cam2!, Screen), 150f, HeadlessHost.DefaultStep);
-        Assert.InRange(lap.Count, 60, 1200);
-        float Score() => manager.targetSugar.Count(SugarManager.HasFallen) + 0.5f * manager.outherSugar.Count(SugarManager.HasFallen)
-            - 10f * manager.middleSugar.Count(SugarManager.HasFallen);
-        void Lap()
-        {
-            host.PressPointer(lap[0].X, lap[0].Y);
-            host.Frame();
-            foreach (var finger in lap.Skip(1))
-            {
-                host.MovePointer(finger.X, finger.Y);
-                host.Frame();
-            }
-            host.ReleasePointer(lap[^1].X, lap[^1].Y);
-            host.Frame();
-        }
+        var run = CarveRun.Play(index, extraLaps: 1);
 
-        Lap();
-        var first = Score();
-        Assert.True(first > manager.winScore, $"a careful lap scores {first}, the win score is {manager.winScore}");
-        // while three pieces broken out of the inside would cost that lap its win
-        Assert.True(first - 3 * 10f <= manager.winScore, $"a careful lap scores {first}, the win score is {manager.winScore}");
-        Lap();
-        Assert.All(manager.middleSugar, p => Assert.False(SugarManager.HasFallen(p), $"{p.Name} fell"));
-        // the broken pieces have left the groove
-        host.Frames(60);
-        Assert.All(manager.targetSugar.Where(SugarManager.HasFallen), p => Assert.False(p.Active, $"{p.Name} still shows"));
+        Assert.True(run.Won, $"{run.Laps} careful laps and one more score {run.Score}, the win score is {manager.winScore}");
+        Assert.InRange(run.Laps, 2, CarveRun.MaxLaps - 1);
+        Assert.Equal(0, run.Middles);
+        Assert.Equal(0, run.InGroove);
+        // while three pieces broken out of the inside would cost it the win
+        Assert.True(run.Score - 3 * 10f <= manager.winScore, $"careful laps score {run.Score}, the win score is {manager.winScore}");
+        Assert.InRange(run.Seconds - (run.LapSeconds + CarveRun.LiftSeconds), 30f, 90f);
     }
 
     [Fact]
@@ -199,7 +174,8 @@ public sealed class LevelCatalogTests
             if (!body.isKinematic) continue;
             var aim = camera.ProjectToScreen(TopOf(piece), Screen);
             host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
-            Assert.True(host.Until(() => !body.isKinematic, 40), $"{piece.Name} did not break");
+            var frames = (int)MathF.Ceiling(piece.Get<Sugar>()!.resistance / Drag.WearPerSecond * 60f) + 5;
+            Assert.True(host.Until(() => !body.isKinematic, frames), $"{piece.Name} did not break in {frames} frames");
             host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
             host.Frame();
         }

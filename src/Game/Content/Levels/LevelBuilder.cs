@@ -57,7 +57,7 @@ public static class LevelBuilder
         disc.Placement.LocalPosition = new Vector3(0, DiscMiddleY, 0);
         var shape = design.Shape.Scaled(design.ShapeScale);
         var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Tolerance, design.Ring, shape, design.Pattern);
-        AddPieces(disc, pieces, design, shape, manager);
+        AddPieces(disc, pieces, design, shape, OutlinePath.Trace(shape), manager);
         disc.Add(new FallAway());
         manager.winScore = MathF.Round(manager.targetSugar.Count * design.WinShare);
 
@@ -79,7 +79,7 @@ public static class LevelBuilder
         return root;
     }
 
-    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, SugarManager manager)
+    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, List<Vector2> line, SugarManager manager)
     {
         // whole cells share a mesh and a point cloud; cut cells have their own
         const float top = PieceThickness / 2f;
@@ -104,14 +104,21 @@ public static class LevelBuilder
                 points = ConvexCollider.PrismPoints(piece.Outline, top - ColliderDepth, top);
             }
 
-            var obj = disc.CreateChild($"sugar {index++} {piece.Kind}");
+            var number = index++;
+            var obj = disc.CreateChild($"sugar {number} {piece.Kind}");
             obj.Tag = SugarTag;
             obj.Placement.LocalPosition = new Vector3(piece.Centre.X, 0, piece.Centre.Y);
             obj.Add(new MeshView { Mesh = mesh, Material = new Material(design.Palette.Sugar) });
             obj.Add(new ConvexCollider { points = points, friction = 0.6f });
             obj.Add(new PhysicsBody { isKinematic = true, mass = PieceMass });
             var soft = piece.Kind is PieceKind.Target or PieceKind.Outer;
-            obj.Add(new Sugar { resistance = soft ? design.Softness : 100f });
+            var resistance = piece.Kind switch
+            {
+                PieceKind.Target => design.Softness * Grain(number) * Exposure(piece, line, design.Pitch),
+                PieceKind.Outer => design.Softness * Grain(number),
+                _ => design.Hardness,
+            };
+            obj.Add(new Sugar { resistance = resistance });
             if (piece.Kind == PieceKind.Target) PrintLine(obj, piece, shape, dot, ink);
             var list = piece.Kind switch
             {
@@ -122,6 +129,47 @@ public static class LevelBuilder
             };
             list?.Add(obj);
         }
+    }
+
+    /// <summary>
+    /// How much harder or softer than the level's line one piece is (0.15 to 1.3, the same for the
+    /// same piece every time): the line's pieces give way one by one over the laps instead of all
+    /// in the same lap.
+    /// </summary>
+    public static float Grain(int index)
+    {
+        var h = (uint)index * 2654435761u;
+        h ^= h >> 15;
+        h *= 2246822519u;
+        h ^= h >> 13;
+        return 0.15f + 1.15f * (h / (float)uint.MaxValue);
+    }
+
+    /// <summary>
+    /// How much of the line crosses a piece, as a share of a straight crossing (a tenth at least):
+    /// a piece the line only clips at a corner gives way in as many laps as one it runs through,
+    /// since a careful tip spends only that much time on it each lap.
+    /// </summary>
+    public static float Exposure(DiscPiece piece, List<Vector2> line, float pitch)
+    {
+        var crossed = 0f;
+        for (var i = 1; i < line.Count; i++)
+        {
+            var mid = (line[i - 1] + line[i]) / 2f - piece.Centre;
+            if (mid.LengthSquared() < pitch * pitch && Inside(piece.Outline, mid)) crossed += Vector2.Distance(line[i - 1], line[i]);
+        }
+        return Math.Clamp(crossed / pitch, 0.1f, 1f);
+    }
+
+    private static bool Inside(Vector2[] convex, Vector2 p)
+    {
+        for (var i = 0; i < convex.Length; i++)
+        {
+            var a = convex[i];
+            var b = convex[(i + 1) % convex.Length];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0f) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -9,7 +9,10 @@ namespace Game.Content.Levels;
 /// <param name="ShapeScale">How large the stamp is on the disc (disc radius 3).</param>
 /// <param name="Pitch">Distance between neighbouring piece centres; smaller pieces ask for a steadier hand.</param>
 /// <param name="Tolerance">How far from the outline (disc units) a piece is still a target: a tip that strays less never meets the inside.</param>
-/// <param name="Softness">Resistance of the outline's pieces and the ring around them; the inside and the rest of the disc keep the full 100.</param>
+/// <param name="Softness">
+/// Resistance of the outline's pieces and the ring around them, on average (each piece is a little harder or softer):
+/// the stamp pressed the line thin, so it wears through over a few laps while the rest of the disc holds.
+/// </param>
 /// <param name="WinShare">The share of the targets the score must beat.</param>
 /// <param name="Pattern">How the disc is cut; a square grid suits straight edges.</param>
 public sealed record LevelDesign(string Name, SugarShape Shape, float ShapeScale, float Pitch, float Tolerance, float Softness, float WinShare,
@@ -17,4 +20,9 @@ public sealed record LevelDesign(string Name, SugarShape Shape, float ShapeScale
 {
     /// <summary>Width of the outer ring beyond the tolerance: about one piece, where a careful carver spills.</summary>
     public float Ring => Pitch * 0.9f;
+
+    /// <summary>Resistance of the inside and the rest of the disc: a tip that strays is warned before it breaks anything.</summary>
+    public float Hardness => MathF.Max(100f, Softness * HardnessFactor);
+
+    public const float HardnessFactor = 1.5f;
 }

@@ -8,9 +8,9 @@ namespace Game.Content.Levels;
 /// <summary>
 /// What the level shows around its controller without touching its rules: the baker worries while
 /// the tip wears an inside piece and slumps when the fire of a loss plays; on a win the carved
-/// shape lifts out of the disc and confetti bursts. A hard piece the tip wears shows cracks that
-/// spread as its resistance goes (its colour stays the needle's business). Also keeps the live
-/// score the in-game meter shows.
+/// shape lifts out of the disc and confetti bursts. A piece the tip wears shows cracks that spread
+/// as its resistance goes, lap after lap (its colour stays the needle's business). Also keeps the
+/// live score the in-game meter shows.
 /// </summary>
 public sealed class LevelPayoff : Component
 {
@@ -25,6 +25,7 @@ public sealed class LevelPayoff : Component
     public Drag? needle;
 
     private HashSet<SceneObject>? inside;
+    private Dictionary<Sugar, float>? fresh;
     private float lastResistance = float.NaN;
     private Sugar? lastPiece;
     private float warnedFor;
@@ -44,6 +45,7 @@ public sealed class LevelPayoff : Component
     {
         if (manager is null) return;
         inside ??= new HashSet<SceneObject>(manager.middleSugar);
+        fresh ??= Owner.FindChild("Disc")?.Children.Select(p => p.Get<Sugar>()).OfType<Sugar>().ToDictionary(p => p, p => p.resistance) ?? [];
         var targets = manager.targetSugar.Count(SugarManager.HasFallen);
         var outers = manager.outherSugar.Count(SugarManager.HasFallen);
         MiddlesFallen = manager.middleSugar.Count(SugarManager.HasFallen);
@@ -53,7 +55,7 @@ public sealed class LevelPayoff : Component
         var wearing = false;
         if (needle is { mouseDown: true, sugar: { } piece } && inside.Contains(piece.Owner) && !piece.locked)
             wearing = ReferenceEquals(piece, lastPiece) && piece.resistance < lastResistance;
-        if (needle is { mouseDown: true, sugar: { locked: false } worn } && worn.resistance < 95f) Crack(worn);
+        if (needle is { mouseDown: true, sugar: { locked: false } worn } && fresh.TryGetValue(worn, out var start)) Crack(worn, start);
         lastPiece = needle?.sugar;
         lastResistance = lastPiece?.resistance ?? float.NaN;
         // a short hold keeps a flicker of contact from blinking the warning
@@ -76,10 +78,11 @@ public sealed class LevelPayoff : Component
         }
     }
 
-    private static void Crack(Sugar piece)
+    private static void Crack(Sugar piece, float start)
     {
-        // only the hard pieces take long enough for cracks to show; the outline's soft ones just break
-        if (piece.resistance > 100f) return;
+        var worn = 1f - piece.resistance / MathF.Max(1f, start);
+        // a piece the tip has only brushed shows nothing yet
+        if (worn < 0.05f) return;
         var crack = piece.Owner.FindChild(CrackName);
         if (crack is null)
         {
@@ -88,7 +91,7 @@ public sealed class LevelPayoff : Component
             crack.Placement.LocalEulerAngles = new Vector3(0, piece.Owner.Placement.LocalPosition.X * 997f % 360f, 0);
             crack.Add(new MeshView { Mesh = crackMesh.Value, Material = new Material(CrackInk), Batched = false });
         }
-        var spread = Math.Clamp((100f - piece.resistance) / 100f, 0.2f, 1f);
+        var spread = Math.Clamp(worn, 0.25f, 1f);
         crack.Placement.LocalScale = new Vector3(spread, 1f, spread);
     }
 
