@@ -86,51 +86,14 @@ public static class Runner
             System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
             // paints the panels and compiles the JSON and physics paths beside the start-up, so the first frames, the first level and the first landing piece do not stall
             _ = Game.Content.StartupWarmUp.Start();
-            World world;
-            try
+            if (!options.Headless)
+                return WindowLauncher.Run(options, () => SetUp(settings, options, platform, error), script, error, recordFile);
+            if (SetUp(settings, options, platform, error) is not { } made) return 2;
+            using (made.World)
             {
-                world = GameSetup.CreateWorld(settings);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine("cannot start: " + e.Message);
-                return 2;
-            }
-            using (world)
-            {
-                Composition.AddOutsideSdks(world, platform, options.ServerUrl);
-                int sceneIndex;
-                if (options.Scene is not null)
-                {
-                    if (!world.Scenes.TryResolve(options.Scene, out sceneIndex))
-                    {
-                        var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
-                        error.WriteLine($"--scene: no scene '{Echo.Short(options.Scene)}' (known: {(known.Length == 0 ? "none" : known)})");
-                        return 2;
-                    }
-                }
-                else sceneIndex = SceneCatalog.DefaultScene(world);
-                if (options.AfterStartup is not null)
-                {
-                    if (!world.Scenes.TryResolve(options.AfterStartup, out var next))
-                    {
-                        var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
-                        error.WriteLine($"--after-startup: no scene '{Echo.Short(options.AfterStartup)}' (known: {(known.Length == 0 ? "none" : known)})");
-                        return 2;
-                    }
-                    if (next == 0)
-                    {
-                        error.WriteLine("--after-startup: the start-up cannot open scene 0, the start-up itself");
-                        return 2;
-                    }
-                    world.SetService(new PevoSdk.StartupSettings { SceneAfterStartup = next });
-                }
-
-                var code = options.Headless
-                    ? RunHeadless(world, options, script, sceneIndex, recordFile, error)
-                    : WindowLauncher.Run(world, options, script, sceneIndex, error, recordFile);
-                if (code == 0 && script is not null) ReportReplay(world, options.InputPath!);
-                if (options.Headless) afterRun?.Invoke(world);
+                var code = RunHeadless(made.World, options, script, made.Scene, recordFile, error);
+                if (code == 0 && script is not null) ReportReplay(made.World, options.InputPath!);
+                afterRun?.Invoke(made.World);
                 return code;
             }
         }
@@ -140,8 +103,72 @@ public static class Runner
         }
     }
 
+    /// <summary>A world set up for the run and the scene it opens first.</summary>
+    internal sealed record StartedWorld(World World, int Scene);
+
+    /// <summary>
+    /// The world with the outside SDKs in it and the scene to open resolved; none (with the reason
+    /// written to <paramref name="error"/>) when the world cannot start or a scene name is unknown.
+    /// </summary>
+    internal static StartedWorld? SetUp(WorldSettings settings, RunOptions options, PlatformSettings platform, TextWriter error)
+    {
+        World world;
+        try
+        {
+            world = GameSetup.CreateWorld(settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("cannot start: " + e.Message);
+            return null;
+        }
+        try
+        {
+            Composition.AddOutsideSdks(world, platform, options.ServerUrl);
+            int sceneIndex;
+            if (options.Scene is not null)
+            {
+                if (!world.Scenes.TryResolve(options.Scene, out sceneIndex))
+                {
+                    error.WriteLine($"--scene: no scene '{Echo.Short(options.Scene)}' (known: {KnownScenes(world)})");
+                    world.Dispose();
+                    return null;
+                }
+            }
+            else sceneIndex = SceneCatalog.DefaultScene(world);
+            if (options.AfterStartup is not null)
+            {
+                if (!world.Scenes.TryResolve(options.AfterStartup, out var next))
+                {
+                    error.WriteLine($"--after-startup: no scene '{Echo.Short(options.AfterStartup)}' (known: {KnownScenes(world)})");
+                    world.Dispose();
+                    return null;
+                }
+                if (next == 0)
+                {
+                    error.WriteLine("--after-startup: the start-up cannot open scene 0, the start-up itself");
+                    world.Dispose();
+                    return null;
+                }
+                world.SetService(new PevoSdk.StartupSettings { SceneAfterStartup = next });
+            }
+            return new StartedWorld(world, sceneIndex);
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    private static string KnownScenes(World world)
+    {
+        var known = string.Join(", ", world.Scenes.All.Select(s => $"{s.Index} {s.Name}"));
+        return known.Length == 0 ? "none" : known;
+    }
+
     // a replay that ends silently leaves the person guessing whether it did anything (frames count from 0)
-    private static void ReportReplay(World world, string inputPath)
+    internal static void ReportReplay(World world, string inputPath)
     {
         var played = $"replay of {Path.GetFileName(inputPath)}: {world.Clock.FrameCount + 1} frames played";
         var level = world.FindFirst<DataManager>()?.playerData?.level;

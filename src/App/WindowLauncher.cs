@@ -11,7 +11,13 @@ internal static class WindowLauncher
     /// <summary>Names a file for a per-frame timing log of the window (see <see cref="FrameTimingLog"/>).</summary>
     public const string FrameLogVariable = "SUGARCARVE_FRAME_LOG";
 
-    public static int Run(World world, RunOptions options, InputScript? script, int sceneIndex, TextWriter error, StreamWriter? recordFile)
+    /// <summary>
+    /// Builds the world with <paramref name="setUp"/> and loads its first scene on a worker while
+    /// this thread opens the window: opening it is mostly waiting on the display and the graphics
+    /// driver, and the world needs no window until its first frame is drawn. The world is handed
+    /// over whole before that frame; from then on only this thread touches it.
+    /// </summary>
+    public static int Run(RunOptions options, Func<Runner.StartedWorld?> setUp, InputScript? script, TextWriter error, StreamWriter? recordFile)
     {
         InputRecorder? recorder = null;
         FrameTimingLog? frameLog = null;
@@ -37,24 +43,53 @@ internal static class WindowLauncher
         };
         try
         {
-            using var host = new WindowHost(world, windowOptions);
-            // the UI renderer draws over the 3D pass by its place in the draw phase
-            UiSetup.Register(world);
-            if (!WindowHost.OpenWindow(windowOptions, world.Console))
+            WindowHost.PrepareOpening();
+            var building = Task.Run(() => Build(setUp, windowOptions));
+            var opened = WindowHost.OpenWindow(windowOptions, out var windowProblem);
+            var built = building.GetAwaiter().GetResult();
+            if (built is not var (world, host)) return 2;
+            using (world)
+            using (host)
             {
-                error.WriteLine("no window could be opened (is there a display? try xvfb-run, or --headless)");
-                return 1;
+                if (!opened)
+                {
+                    if (windowProblem is not null) world.Console.Error(windowProblem);
+                    error.WriteLine("no window could be opened (is there a display? try xvfb-run, or --headless)");
+                    return 1;
+                }
+                var exit = host.Run();
+                if (exit == 0 && script is not null) Runner.ReportReplay(world, options.InputPath!);
+                recorder?.Dispose();
+                var recording = Runner.ReportRecording(recorder, options, error);
+                return exit != 0 ? exit : recording;
             }
-            if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
-            var exit = host.Run();
-            recorder?.Dispose();
-            var recording = Runner.ReportRecording(recorder, options, error);
-            return exit != 0 ? exit : recording;
         }
         finally
         {
             recorder?.Dispose();
             frameLog?.Dispose();
+        }
+    }
+
+    // everything here works without a window; what it leaves for the first frame is the drawing
+    private static (World World, WindowHost Host)? Build(Func<Runner.StartedWorld?> setUp, WindowOptions windowOptions)
+    {
+        if (setUp() is not { } started) return null;
+        var world = started.World;
+        try
+        {
+            var host = new WindowHost(world, windowOptions);
+            // the UI renderer draws over the 3D pass by its place in the draw phase
+            UiSetup.Register(world);
+            if (started.Scene >= 0) world.LoadSceneNow(started.Scene);
+            world.GetService<UiRenderer>()?.PrepareFonts(world);
+            return (world, host);
+        }
+        catch
+        {
+            // the host holds nothing on the GPU yet, and this thread may not touch the window
+            world.Dispose();
+            throw;
         }
     }
 }

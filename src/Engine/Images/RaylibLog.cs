@@ -5,7 +5,9 @@ namespace Engine.Images;
 /// <summary>The image library logs every load and save at info level; only its warnings are worth a line.</summary>
 internal static class RaylibLog
 {
+    private static readonly object gate = new();
     private static bool done;
+    private static int errorsOnly;
 
     public static void Quiet()
     {
@@ -20,14 +22,26 @@ internal static class RaylibLog
     /// </summary>
     public static T ErrorsOnly<T>(Func<T> load)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
+        using (ErrorsOnly()) return load();
+    }
+
+    /// <summary>
+    /// Only the library's errors are shown until the scope ends. The level is the library's one
+    /// setting, so loads on several threads share it: warnings come back when the last one ends.
+    /// </summary>
+    public static ErrorsOnlyScope ErrorsOnly()
+    {
+        lock (gate)
+            if (errorsOnly++ == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return new ErrorsOnlyScope();
+    }
+
+    internal readonly struct ErrorsOnlyScope : IDisposable
+    {
+        public void Dispose()
         {
-            return load();
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            lock (gate)
+                if (--errorsOnly == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
 }

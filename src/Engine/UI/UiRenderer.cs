@@ -121,15 +121,41 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         return textures is null ? 0 : textures.Get(pixels).Id;
     }
 
+    /// <summary>
+    /// Starts rasterising, on workers, the fonts that the texts showing now are drawn with, so that
+    /// their first frame only uploads them. Needs no window; call it from the thread that owns the
+    /// world (or before handing the world over), while nothing draws.
+    /// </summary>
+    public void PrepareFonts(World w)
+    {
+        UiFrame.Prepare(w);
+        var canvases = UiFrame.RootCanvases(w);
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            entries.Clear();
+            UiFrame.Collect(canvases[c], entries);
+            foreach (var e in entries)
+                if (e.Alpha > 0f && e.Graphic is UiText text && text.Node is { } node && DrawnHeight(text, node, out _) is { } pixelHeight)
+                    fonts.Prepare(text.bold, pixelHeight);
+        }
+        entries.Clear();
+    }
+
+    // the text's height in screen pixels; none when there is nothing to draw
+    private static float? DrawnHeight(UiText text, RectNode node, out TextLayout layout)
+    {
+        layout = text.Layout();
+        if (layout.Lines.Count == 0 || layout.Text.Length == 0) return null;
+        var scale = node.WorldScale;
+        var pixelHeight = layout.FontSize * layout.Face.HeightPerEm * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return pixelHeight < 0.5f ? null : pixelHeight;
+    }
+
     private uint BuildText(UiText text, RectNode node)
     {
-        var layout = text.Layout();
-        if (layout.Lines.Count == 0 || layout.Text.Length == 0) return 0;
+        if (DrawnHeight(text, node, out var layout) is not { } pixelHeight) return 0;
         var face = layout.Face;
         var heightLocal = layout.FontSize * face.HeightPerEm;
-        var scale = node.WorldScale;
-        var pixelHeight = heightLocal * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        if (pixelHeight < 0.5f) return 0;
         if (fonts.Get(text.bold, pixelHeight, Report) is not { } font) return 0;
 
         var k = heightLocal / font.BaseSize;

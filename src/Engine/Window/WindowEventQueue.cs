@@ -26,17 +26,29 @@ internal static unsafe class WindowEventQueue
     private static nint window;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> libraryMouseButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> libraryKey;
+    private static readonly string[] Needed = ["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "MouseButtonCallback", "KeyCallback"];
+    private static readonly object lookupGate = new();
+    private static Task<Dictionary<string, nint>>? lookup;
 
     /// <summary>True while the queue is fed by the open window.</summary>
     public static bool IsOn => window != 0 && Raylib.IsWindowReady() && window == (nint)Raylib.GetWindowHandle();
+
+    /// <summary>
+    /// Starts looking up the library's handlers on a worker (reading the library's file takes a few
+    /// ms), so that <see cref="TryInstall"/> finds them; the addresses hold for the whole process.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (lookupGate) lookup ??= Task.Run(() => LibrarySymbols.Find(Needed));
+    }
 
     /// <summary>Puts the queue in front of the open window's handlers; false when that cannot be done safely.</summary>
     public static bool TryInstall()
     {
         Clear();
         window = 0;
-        var found = LibrarySymbols.Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback",
-            "MouseButtonCallback", "KeyCallback");
+        Prepare();
+        var found = lookup!.GetAwaiter().GetResult();
         if (found.Count != 5) return false;
         // the handle is only used when two independent sources agree on it
         var current = ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();

@@ -165,11 +165,30 @@ public sealed class WindowHost : FrameHost, IDisposable
     /// <summary>Opens the process's one window; false (with a console line) when there is no display or it fails.</summary>
     public static bool OpenWindow(WindowOptions options, Diagnostics.EngineConsole? console = null)
     {
+        var opened = OpenWindow(options, out var problem);
+        if (problem is not null) console?.Error(problem);
+        return opened;
+    }
+
+    /// <summary>
+    /// Work that opening the window needs and that can start before it on any thread (a lookup in
+    /// the window library's file), so that <see cref="OpenWindow(WindowOptions, out string?)"/> finds it done.
+    /// </summary>
+    public static void PrepareOpening()
+    {
+        GlibcMemory.Tune();
+        WindowEventQueue.Prepare();
+    }
+
+    /// <summary>Opens the process's one window; false, with the reason, when there is no display or it fails.</summary>
+    public static bool OpenWindow(WindowOptions options, out string? problem)
+    {
+        problem = null;
         if (Raylib.IsWindowReady()) return true;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            console?.Error("window: no display (DISPLAY is not set); start Xvfb or run headless");
+            problem = "window: no display (DISPLAY is not set); start Xvfb or run headless";
             return false;
         }
         GlibcMemory.Tune();
@@ -182,7 +201,7 @@ public sealed class WindowHost : FrameHost, IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            console?.Error("window: the window could not be opened");
+            problem = "window: the window could not be opened";
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
