@@ -73,6 +73,68 @@ public sealed class CarvingFeedbackTests : IDisposable
         Assert.False(hand.Showing);
     }
 
+    /// <summary>
+    /// A run of the game scene on <paramref name="data"/> up to the needle's start and a little
+    /// beyond: whether the hand showed; then one held stroke, on an outline piece or on the bare table.
+    /// </summary>
+    private static bool RunShowsHand(string data, bool breakAPiece)
+    {
+        using var world = GameSetup.CreateWorld(new WorldSettings { PersistentFolder = data, EchoConsole = false, Seed = 1 });
+        world.LoadSceneNow(1);
+        var host = new HeadlessHost(world);
+        var hand = world.FindFirst<TutorialHand>()!;
+        Assert.True(host.Until(() => GameManager.Instance?.currentLevel is not null, 600));
+        var manager = GameManager.Instance!.currentLevel!.Get<SugarManager>()!;
+        host.Seconds(2.2);
+        host.PressPointer(270, 400);
+        host.Frame();
+        host.ReleasePointer(270, 400);
+        Assert.True(host.Until(() => manager.start, 400));
+        var showed = false;
+        for (var i = 0; i < 30; i++)
+        {
+            host.Frame();
+            showed |= hand.Showing;
+        }
+
+        var piece = manager.targetSugar[0];
+        var camera = manager.cam2!.Get<Engine.Rendering.Camera>()!;
+        var aim = breakAPiece
+            ? camera.ProjectToScreen(piece.Placement.Position + new System.Numerics.Vector3(0, LevelBuilder.PieceThickness / 2f, 0), new(540, 960))
+            : new System.Numerics.Vector3(20f, 20f + Drag.AimAbove, 0f);
+        host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
+        host.Frames(60);
+        host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
+        host.Frames(2);
+        Assert.Equal(breakAPiece, manager.targetSugar.Concat(manager.outherSugar).Concat(manager.middleSugar).Any(SugarManager.HasFallen));
+        Assert.False(hand.Showing);
+        return showed;
+    }
+
+    private const string OldRecordAtLevel1 = "{\"firstOpen\":true,\"openCount\":4,\"muteSFX\":false,\"vibrateOn\":true,\"isRateUs\":false,\"version\":\"0.9\",\"level\":1}";
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(null, false)]
+    [InlineData(OldRecordAtLevel1, true)]
+    public void The_hand_shows_on_level_1_until_the_needle_has_broken_a_piece_in_some_run_and_never_after(string? oldRecord, bool carve)
+    {
+        var data = Path.Combine(folder, "data");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, "playerData.json");
+        if (oldRecord is not null) File.WriteAllText(file, oldRecord);
+
+        // a fresh data folder, or a record from before the tutorial was remembered
+        Assert.True(RunShowsHand(data, carve));
+        var saved = File.ReadAllText(file);
+        Assert.Contains($"\"isTutorialCompleted\":{(carve ? "true" : "false")},", saved);
+        Assert.Contains("\"level\":1}", saved);
+
+        // the next start on the same data: the lesson again only when nothing was carved
+        Assert.Equal(!carve, RunShowsHand(data, breakAPiece: false));
+        Assert.Contains($"\"isTutorialCompleted\":{(carve ? "true" : "false")},", File.ReadAllText(file));
+    }
+
     public void Dispose()
     {
         try

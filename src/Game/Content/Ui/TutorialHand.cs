@@ -9,7 +9,8 @@ namespace Game.Content.Ui;
 /// <summary>
 /// The first level's lesson: once its needle works, a hand drags along the start of the outline
 /// (the finger where a player's finger would go, the tip on the line above it) over and over until
-/// the player's first stroke. Shown once a run; it takes no taps.
+/// the player's first stroke. Once the needle has broken a piece, on any level, the player record
+/// notes the tutorial as done and no later run shows it. It takes no taps.
 /// </summary>
 public sealed class TutorialHand : Component
 {
@@ -55,7 +56,9 @@ public sealed class TutorialHand : Component
         var manager = level?.Get<SugarManager>();
         var needle = level?.Get<LevelPayoff>()?.needle;
         if (!finished && needle is { mouseDown: true } && Showing) finished = true;
-        Showing = !finished && manager is { start: true } && DataManager.Instance?.GetLevel() == 1 && manager.cam2 is not null;
+        var data = DataManager.Instance.LiveOrNone() is { } loaded && loaded.GetIsDone() ? loaded : null;
+        if (needle is { sugar.locked: true } && data is not null && !data.GetTutorialComplete()) data.SetTutorialComplete(true);
+        Showing = !finished && manager is { start: true } && data is not null && !data.GetTutorialComplete() && data.GetLevel() == 1 && manager.cam2 is not null;
         group.alpha = Showing ? 1f : 0f;
         if (!Showing) return;
 

@@ -98,6 +98,8 @@ public class DataManager : Singleton<DataManager>
         SaveData();
     }
 
+    public bool GetTutorialComplete() => Record.isTutorialCompleted;
+
     public void SetVersion(string setString)
     {
         Record.version = setString;
