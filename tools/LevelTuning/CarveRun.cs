@@ -13,10 +13,11 @@ namespace LevelTuning;
 /// <see cref="MaxLaps"/> are drawn), then Done. Times are from the level's first frame.
 /// </summary>
 /// <param name="Laps">Laps drawn until the score would win (the last of them brought the win).</param>
+/// <param name="FirstLapTargets">Outline pieces broken out by the first lap alone.</param>
 /// <param name="InGroove">Outline pieces that had broken but still showed a second after the laps.</param>
 /// <param name="FirstBreakSeconds">Carving time until the first outline piece fell.</param>
 /// <param name="Seconds">From the level's first frame to the end of its judging.</param>
-public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targets, int Outers, int Middles, int Loose, int InGroove,
+public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targets, int Outers, int Middles, int Loose, int FirstLapTargets, int InGroove,
     float LapSeconds, float FirstBreakSeconds, float Seconds)
 {
     public static readonly Vector2 Screen = new(Engine.Rendering.Screen.DefaultWidth, Engine.Rendering.Screen.DefaultHeight);
@@ -52,6 +53,7 @@ public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targ
         var firstBreak = -1;
         var drawn = 0;
         var toWin = 0;
+        var firstLap = 0;
         while (toWin == 0 ? drawn < MaxLaps : drawn < toWin + extraLaps)
         {
             if (drawn > 0) host.Seconds(LiftSeconds);
@@ -67,6 +69,7 @@ public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targ
             host.ReleasePointer(lap[^1].X, lap[^1].Y);
             host.Frame();
             drawn++;
+            if (drawn == 1) firstLap = payoff.TargetsFallen;
             if (toWin == 0 && payoff.LiveScore > manager.winScore) toWin = drawn;
         }
         // the player sees the bar full and the groove clear, then taps Done
@@ -82,6 +85,7 @@ public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targ
             manager.outherSugar.Count(SugarManager.HasFallen),
             manager.middleSugar.Count(SugarManager.HasFallen),
             loose,
+            firstLap,
             inGroove,
             lap.Count * host.Step,
             firstBreak < 0 ? float.NaN : firstBreak * host.Step,

@@ -12,8 +12,8 @@ const float wobble = 3f;
 var failed = false;
 var previous = 0f;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful laps {CarveRun.Comfortable:0} px/s | wobbly laps ±{wobble:0} px | laps at 120 / 200 px/s | lap time | first piece falls | level time |"));
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful laps {CarveRun.Comfortable:0} px/s | wobbly laps ±{wobble:0} px | laps at 120 / 200 px/s | lap time | first piece falls | broken by the first lap | level time |"));
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 for (var i = 0; i < LevelCatalog.Designs.Count; i++)
 {
     var template = LevelBuilder.Build(LevelCatalog.Designs[i], i + 1);
@@ -27,7 +27,7 @@ for (var i = 0; i < LevelCatalog.Designs.Count; i++)
         $"{r.Laps}: {r.Score:0.#} ({r.Targets}t {r.Outers}o {r.Middles}m){(r.Won ? " win" : " loss")}");
     string Laps(CarveRun r) => r.Won ? r.Laps.ToString(CultureInfo.InvariantCulture) : "no win";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {i + 1} | {LevelCatalog.Designs[i].Name} | {manager.targetSugar.Count} | {manager.outherSugar.Count} | {manager.middleSugar.Count} | {manager.winScore} | {rim:0.#} | {Cell(careful)} | {Cell(wobbly)} | {Laps(slow)} / {Laps(fast)} [{Cell(fast)}] | {careful.LapSeconds:0.0} s | {careful.FirstBreakSeconds:0.0} s | {careful.Seconds:0} s |"));
+        $"| {i + 1} | {LevelCatalog.Designs[i].Name} | {manager.targetSugar.Count} | {manager.outherSugar.Count} | {manager.middleSugar.Count} | {manager.winScore} | {rim:0.#} | {Cell(careful)} | {Cell(wobbly)} | {Laps(slow)} / {Laps(fast)} | {careful.LapSeconds:0.0} s | {careful.FirstBreakSeconds:0.0} s | {careful.FirstLapTargets} of {manager.targetSugar.Count} | {careful.Seconds:0} s |"));
     failed |= rim > manager.winScore || !careful.Won || (i < 5 && !wobbly.Won) || !slow.Won || !fast.Won
         || careful.Seconds is < 30f or > 90f || careful.Seconds < previous;
     previous = careful.Seconds;
