@@ -13,8 +13,10 @@ namespace Backend.Bench;
 /// <summary>
 /// Event-collection ingest on loopback: the real service on a port of its own and a temporary data folder, a fixed number
 /// of uploads of 50 records each (40 game events, 10 revenue events, all distinct), sent by a few concurrent clients.
-/// Bounded in count and in time; it stops by itself and checks that the database holds every record once.
-/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [--uploads N] [--clients 1,8] [--max-seconds S]
+/// The records come from a fleet of devices whose event times move on from upload to upload, as a live game's do
+/// (--one-device: all from one device in one second). Bounded in count and in time; it stops by itself and checks
+/// that the database holds every record once.
+/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [--uploads N] [--clients 1,8] [--max-seconds S] [--one-device]
 /// </summary>
 public static class IngestLoad
 {
@@ -22,6 +24,9 @@ public static class IngestLoad
     private const int RevenuePerUpload = 10;
     private const int RecordsPerUpload = EventsPerUpload + RevenuePerUpload;
     private const int WarmUpUploads = 50;
+    private const int Devices = 64;
+    private const int SecondsPerUpload = 5;
+    private static readonly DateTime FirstEvent = new(2024, 3, 5, 1, 7, 9);
 
     public static async Task<int> Main(string[] args)
     {
@@ -30,7 +35,7 @@ public static class IngestLoad
             Console.Error.WriteLine($"backend bench: {error} ({BenchOptions.Usage})");
             return 2;
         }
-        var (uploads, clientCounts, maxSeconds) = options;
+        var (uploads, clientCounts, maxSeconds, oneDevice) = options;
 
         var folder = Path.Combine(Path.GetTempPath(), "backend-bench", Guid.NewGuid().ToString("N"));
         var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + folder,
@@ -46,15 +51,16 @@ public static class IngestLoad
                 Timeout = TimeSpan.FromSeconds(30),
             };
             Console.WriteLine($"ingest load: {uploads} uploads of {RecordsPerUpload} records ({EventsPerUpload} events, "
-                + $"{RevenuePerUpload} revenue) per round, at most {maxSeconds} s per round, against {address}");
+                + $"{RevenuePerUpload} revenue) per round, {(oneDevice ? "all from one device in one second" : $"from {Devices} devices")}, "
+                + $"at most {maxSeconds} s per round, against {address}");
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformationText()}");
 
             var serial = 0;
-            await Round(client, "warm-up", Bodies(ref serial, WarmUpUploads), 4, maxSeconds);
+            await Round(client, "warm-up", Bodies(ref serial, WarmUpUploads, oneDevice), 4, maxSeconds);
             var expected = (long)WarmUpUploads * RecordsPerUpload;
             foreach (var clients in clientCounts)
             {
-                var bodies = Bodies(ref serial, uploads);
+                var bodies = Bodies(ref serial, uploads, oneDevice);
                 var result = await Round(client, $"{clients} client(s)", bodies, clients, maxSeconds);
                 expected += (long)result.Sent * RecordsPerUpload;
                 failed |= result.Failures > 0;
@@ -62,7 +68,7 @@ public static class IngestLoad
 
             // the same work without HTTP, to split the cost between the transport and the parse-and-store path
             {
-                var bodies = Bodies(ref serial, Math.Min(uploads, 1000));
+                var bodies = Bodies(ref serial, Math.Min(uploads, 1000), oneDevice);
                 var store = app.Services.GetRequiredService<EventStore>();
                 var watch = Stopwatch.StartNew();
                 var parseTime = TimeSpan.Zero;
@@ -149,20 +155,25 @@ public static class IngestLoad
     }
 
     /// <summary>Upload bodies in the tracker's compact form; every record differs from every other.</summary>
-    private static byte[][] Bodies(ref int serial, int count)
+    private static byte[][] Bodies(ref int serial, int count, bool oneDevice)
     {
         var bodies = new byte[count][];
         for (var i = 0; i < count; i++)
         {
             var id = serial++;
+            var device = oneDevice ? "0f4b1a9e-6c1d-4a7e-9b8f-3d2e1c0b9a87" : $"0f4b1a9e-6c1d-4a7e-9b8f-{id % Devices:D12}";
+            // the tracker's own stamp: date, 12-hour clock, seconds
+            string Time(int second) => FirstEvent.AddSeconds(oneDevice ? 0 : second).ToString("yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture);
+            string EventTime(int record) => Time(id * SecondsPerUpload + record * SecondsPerUpload / RecordsPerUpload);
+            var sent = Time((id + 1) * SecondsPerUpload);
             var events = Enumerable.Range(0, EventsPerUpload).Select(r => new Dictionary<string, string>
             {
                 ["AppVersion"] = "1.0.3",
                 ["BundleId"] = "com.bench.sugar",
-                ["EventTime"] = "2024-03-05 01:07:09",
+                ["EventTime"] = EventTime(r),
                 ["GameEventName"] = r % 2 == 0 ? "level_start" : "level_complete",
                 ["GameEventValue"] = $"{id}-{r}",
-                ["TrackerUserIDFA"] = "0f4b1a9e-6c1d-4a7e-9b8f-3d2e1c0b9a87",
+                ["TrackerUserIDFA"] = device,
                 ["TrackerUserIDFV"] = "AndroidNoIDFV",
                 ["TrackerUserPlatform"] = "Android",
                 ["Location"] = "DE",
@@ -171,20 +182,20 @@ public static class IngestLoad
             {
                 ["AppVersion"] = "1.0.3",
                 ["BundleId"] = "com.bench.sugar",
-                ["EventTime"] = "2024-03-05 01:07:09",
+                ["EventTime"] = EventTime(EventsPerUpload + r),
                 ["NetworkName"] = "BenchNetwork",
                 ["Placement"] = "interstitial",
                 ["Revenue"] = string.Create(CultureInfo.InvariantCulture, $"0.{id:D6}{r}"),
-                ["TrackerUserIDFA"] = "0f4b1a9e-6c1d-4a7e-9b8f-3d2e1c0b9a87",
+                ["TrackerUserIDFA"] = device,
                 ["TrackerUserIDFV"] = "AndroidNoIDFV",
                 ["TrackerUserPlatform"] = "Android",
                 ["Location"] = "DE",
             });
             var body = new Dictionary<string, string>
             {
-                ["EventBundle"] = JsonSerializer.Serialize(new { GameEventList = events, TimeOfSend = "2024-03-05 01:07:20" }),
+                ["EventBundle"] = JsonSerializer.Serialize(new { GameEventList = events, TimeOfSend = sent }),
                 ["DynamicEventBundle"] = "",
-                ["RevenueEventBundle"] = JsonSerializer.Serialize(new { RevenueEventList = revenue, TimeOfSend = "2024-03-05 01:07:20" }),
+                ["RevenueEventBundle"] = JsonSerializer.Serialize(new { RevenueEventList = revenue, TimeOfSend = sent }),
             };
             bodies[i] = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body));
         }

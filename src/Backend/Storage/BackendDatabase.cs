@@ -6,8 +6,8 @@ namespace Backend.Storage;
 /// <summary>
 /// The service's SQLite file in its data folder. One writer runs every write, so uploads never
 /// meet a busy database; writes that arrive together are committed in one transaction (group
-/// commit), each inside a savepoint of its own, so each is stored whole or not at all and is
-/// answered only once the transaction holding it has committed.
+/// commit). Each is stored whole or not at all (a group in which one fails is run again with a
+/// savepoint around each write) and is answered only once the transaction holding it has committed.
 /// </summary>
 public sealed class BackendDatabase : IDisposable
 {
@@ -15,6 +15,9 @@ public sealed class BackendDatabase : IDisposable
     public const int MaxGroup = 256;
 
     public const string FileName = "backend.db";
+
+    /// <summary>The file's user version once its record keys lead with the event time.</summary>
+    private const int KeysLeadWithTime = 1;
 
     private const string Schema = """
         PRAGMA journal_mode = WAL;
@@ -100,8 +103,32 @@ public sealed class BackendDatabase : IDisposable
         {
             command.CommandText = Schema;
             command.ExecuteNonQuery();
+            UpgradeKeys(connection);
         }
         if (groupCommit) writer = Task.Run(WriteGroupsAsync);
+    }
+
+    /// <summary>
+    /// A file from before the record keys led with the event time holds bare content hashes: each is rewritten in
+    /// place to the key the same record gets now, so a bundle sent before the upgrade and again after it is still
+    /// stored once. Done once, in one transaction, and marked in the file's user version.
+    /// </summary>
+    private static void UpgradeKeys(SqliteConnection connection)
+    {
+        using var version = connection.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        if ((long)version.ExecuteScalar()! >= KeysLeadWithTime) return;
+        connection.CreateFunction("stored_key", (string time, byte[] hash) => RecordKey.Stored(time, hash), isDeterministic: true);
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"""
+            UPDATE OR IGNORE game_events SET record_key = stored_key(event_time, record_key) WHERE length(record_key) = 32;
+            UPDATE OR IGNORE revenue_events SET record_key = stored_key(event_time, record_key) WHERE length(record_key) = 32;
+            PRAGMA user_version = {KeysLeadWithTime};
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
     }
 
     /// <summary>Transactions committed by the group writer so far.</summary>
@@ -124,6 +151,7 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>
     /// Runs the work alone among writers, in a transaction it may share with writes queued at the
     /// same time; its changes are kept only if it returns, and the task ends once they are committed.
+    /// The work may run twice (when another write of its group fails), so it does nothing but database work.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
@@ -144,52 +172,90 @@ public sealed class BackendDatabase : IDisposable
     {
         var group = new List<PendingWrite>(MaxGroup);
         var kept = new List<PendingWrite>(MaxGroup);
-        while (await pending.Reader.WaitToReadAsync())
+        // one connection for every group, so the statements its writes keep stay compiled
+        SqliteConnection? connection = null;
+        try
         {
-            await writeGate.WaitAsync();
-            try
+            while (await pending.Reader.WaitToReadAsync())
             {
-                group.Clear();
-                while (group.Count < MaxGroup && pending.Reader.TryRead(out var write)) group.Add(write);
-                if (group.Count == 0) continue;
-                kept.Clear();
+                await writeGate.WaitAsync();
                 try
                 {
-                    using var connection = Open();
-                    using var transaction = connection.BeginTransaction();
-                    foreach (var write in group)
+                    group.Clear();
+                    while (group.Count < MaxGroup && pending.Reader.TryRead(out var write)) group.Add(write);
+                    if (group.Count == 0) continue;
+                    try
                     {
-                        transaction.Save("write");
-                        try
-                        {
-                            write.Run(connection, transaction);
-                            transaction.Release("write");
-                            kept.Add(write);
-                        }
-                        catch (Exception e)
-                        {
-                            transaction.Rollback("write");
-                            transaction.Release("write");
-                            write.Fail(e);
-                        }
+                        connection ??= Open();
+                        // savepoints copy every page a write touches, so a group goes in without them and is run
+                        // again with them only when one of its writes fails
+                        if (!CommitGroup(connection, group, kept, fenced: false)) CommitGroup(connection, group, kept, fenced: true);
+                        Interlocked.Increment(ref groups);
                     }
-                    transaction.Commit();
-                    Interlocked.Increment(ref groups);
+                    catch (Exception e)
+                    {
+                        // nothing of the group was committed: every write still waiting hears so, and the next
+                        // group starts on a fresh connection
+                        connection?.Dispose();
+                        connection = null;
+                        foreach (var write in kept) write.Fail(e);
+                        foreach (var write in group) write.Fail(e);
+                        continue;
+                    }
+                    foreach (var write in kept) write.Complete();
                 }
-                catch (Exception e)
+                finally
                 {
-                    // nothing of the group was committed: every write still waiting hears so
-                    foreach (var write in kept) write.Fail(e);
-                    foreach (var write in group) write.Fail(e);
-                    continue;
+                    writeGate.Release();
                 }
-                foreach (var write in kept) write.Complete();
-            }
-            finally
-            {
-                writeGate.Release();
             }
         }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs the group in one transaction and commits it. Unfenced, a failing write rolls the whole group back and the
+    /// answer is false; fenced, each write has a savepoint of its own and a failing one alone is undone and told so.
+    /// </summary>
+    private static bool CommitGroup(SqliteConnection connection, List<PendingWrite> group, List<PendingWrite> kept, bool fenced)
+    {
+        kept.Clear();
+        using var transaction = connection.BeginTransaction();
+        foreach (var write in group)
+        {
+            if (!fenced)
+            {
+                try
+                {
+                    write.Run(connection, transaction);
+                }
+                catch (Exception)
+                {
+                    transaction.Rollback();
+                    return false;
+                }
+                kept.Add(write);
+                continue;
+            }
+            transaction.Save("write");
+            try
+            {
+                write.Run(connection, transaction);
+                transaction.Release("write");
+                kept.Add(write);
+            }
+            catch (Exception e)
+            {
+                transaction.Rollback("write");
+                transaction.Release("write");
+                write.Fail(e);
+            }
+        }
+        transaction.Commit();
+        return true;
     }
 
     private async Task<T> WriteAloneAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)

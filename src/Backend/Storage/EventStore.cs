@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Backend.EventCollection;
 using Backend.EventCollection.Wire;
 using Microsoft.Data.Sqlite;
@@ -8,23 +7,22 @@ namespace Backend.Storage;
 /// <summary>The received game events and revenue events.</summary>
 public sealed class EventStore(BackendDatabase database)
 {
-    // one statement per bundle: the rows go in as one JSON array of [key, field, ...] arrays, which
-    // SQLite unpacks itself, so the one writer binds three values per bundle instead of a dozen per row
+    // one compiled statement per table, kept on the writer's connection and run once per row: binding a dozen
+    // values costs the writer far less than unpacking the same values from JSON
     private const string InsertEvent = """
         INSERT OR IGNORE INTO game_events (record_key, received_at, time_of_send, app_version, bundle_id, event_time,
             game_event_name, game_event_value, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        SELECT unhex(value ->> 0), $received, $sent, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5,
-            value ->> 6, value ->> 7, value ->> 8, value ->> 9
-        FROM json_each($rows) ORDER BY key;
+        VALUES ($key, $received, $sent, $v0, $v1, $v2, $v3, $v4, $v5, $v6, $v7, $v8);
         """;
 
     private const string InsertRevenue = """
         INSERT OR IGNORE INTO revenue_events (record_key, received_at, time_of_send, app_version, bundle_id, event_time,
             network_name, placement, revenue, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        SELECT unhex(value ->> 0), $received, $sent, value ->> 1, value ->> 2, value ->> 3, value ->> 4, value ->> 5,
-            value ->> 6, value ->> 7, value ->> 8, value ->> 9, value ->> 10
-        FROM json_each($rows) ORDER BY key;
+        VALUES ($key, $received, $sent, $v0, $v1, $v2, $v3, $v4, $v5, $v6, $v7, $v8, $v9);
         """;
+
+    private static readonly string[] EventParameters = ["$key", "$received", "$sent", "$v0", "$v1", "$v2", "$v3", "$v4", "$v5", "$v6", "$v7", "$v8"];
+    private static readonly string[] RevenueParameters = [.. EventParameters, "$v9"];
 
     /// <summary>
     /// Stores every record of the upload in one transaction; records already stored are skipped.
@@ -41,11 +39,13 @@ public sealed class EventStore(BackendDatabase database)
             ? RowsOf(revenueBundle.RevenueEventList, "revenue", AWSRevenueEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
                 r.Revenue, r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
             : null;
+        var eventsSent = upload.Events is { } sentEvents ? StoredText.Bound(sentEvents.TimeOfSend) : "";
+        var revenueSent = upload.Revenue is { } sentRevenue ? StoredText.Bound(sentRevenue.TimeOfSend) : "";
         return database.WriteAsync((connection, transaction) =>
         {
-            var storedEvents = events is null ? 0 : Insert(connection, transaction, InsertEvent, received, upload.Events!.TimeOfSend, events);
-            var storedRevenue = revenue is null ? 0 : Insert(connection, transaction, InsertRevenue, received, upload.Revenue!.TimeOfSend, revenue);
-            var duplicates = (events?.Count ?? 0) - storedEvents + (revenue?.Count ?? 0) - storedRevenue;
+            var storedEvents = events is null ? 0 : Insert(transaction, InsertEvent, EventParameters, received, eventsSent, events);
+            var storedRevenue = revenue is null ? 0 : Insert(transaction, InsertRevenue, RevenueParameters, received, revenueSent, revenue);
+            var duplicates = (events?.Keys.Length ?? 0) - storedEvents + (revenue?.Keys.Length ?? 0) - storedRevenue;
             return new UploadOutcome(storedEvents, storedRevenue, duplicates);
         });
     }
@@ -99,43 +99,57 @@ public sealed class EventStore(BackendDatabase database)
         return result;
     }
 
-    /// <summary>A bundle's rows as the JSON array the insert statements unpack, with the count of rows.</summary>
-    private sealed record Rows(string Json, int Count);
+    /// <summary>A bundle's rows: each record's key and its values as stored, in the bundle's order.</summary>
+    private sealed record Rows(byte[][] Keys, string[][] Values);
 
     private static Rows RowsOf<T>(IReadOnlyList<T> records, string kind, string[] names, Func<T, string[]> values)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(records.Count * 256 + 16);
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        using (var writer = new Utf8JsonWriter(buffer))
+        var keys = new byte[records.Count][];
+        var stored = new string[records.Count][];
+        // equal records are told apart by how many equal ones came before them in the bundle; fields are equal
+        // exactly when the canonical forms the keys hash are
+        var seen = new Dictionary<string[], int>(records.Count, FieldsComparer.Instance);
+        var timeAt = Array.IndexOf(names, nameof(AWSEventDto.EventTime));
+        for (var i = 0; i < records.Count; i++)
         {
-            writer.WriteStartArray();
-            foreach (var record in records)
-            {
-                var fields = values(record);
-                // counted by the hash of its canonical form, which is worked out in slices: a big record is never copied
-                var identity = Convert.ToHexString(CanonicalRecord.Identity(names, fields));
-                seen.TryGetValue(identity, out var occurrence);
-                seen[identity] = occurrence + 1;
-                writer.WriteStartArray();
-                writer.WriteStringValue(Convert.ToHexString(CanonicalRecord.Key(kind, occurrence, names, fields)));
-                // the key above is of the whole record; only what is stored is cut
-                foreach (var value in fields) writer.WriteStringValue(StoredText.Bound(value));
-                writer.WriteEndArray();
-            }
-            writer.WriteEndArray();
+            var fields = values(records[i]);
+            ref var earlier = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(seen, fields, out _);
+            keys[i] = RecordKey.Stored(fields[timeAt], CanonicalRecord.Key(kind, earlier++, names, fields));
+            // the key above is of the whole record; only what is stored is cut
+            stored[i] = Array.ConvertAll(fields, StoredText.Bound);
         }
-        return new Rows(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan), records.Count);
+        return new Rows(keys, stored);
     }
 
-    private static int Insert(SqliteConnection connection, SqliteTransaction transaction, string sql, string received, string timeOfSend, Rows rows)
+    private static int Insert(SqliteTransaction transaction, string sql, string[] parameterNames, string received, string timeOfSend, Rows rows)
     {
-        if (rows.Count == 0) return 0;
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$received", received);
-        command.Parameters.AddWithValue("$sent", StoredText.Bound(timeOfSend));
-        command.Parameters.AddWithValue("$rows", rows.Json);
-        return command.ExecuteNonQuery();
+        if (rows.Keys.Length == 0) return 0;
+        var command = PreparedStatements.For(transaction, sql, parameterNames);
+        var parameters = command.Parameters;
+        parameters[1].Value = received;
+        parameters[2].Value = timeOfSend;
+        var stored = 0;
+        for (var i = 0; i < rows.Keys.Length; i++)
+        {
+            parameters[0].Value = rows.Keys[i];
+            var values = rows.Values[i];
+            for (var v = 0; v < values.Length; v++) parameters[3 + v].Value = values[v];
+            stored += command.ExecuteNonQuery();
+        }
+        return stored;
+    }
+
+    private sealed class FieldsComparer : IEqualityComparer<string[]>
+    {
+        public static readonly FieldsComparer Instance = new();
+
+        public bool Equals(string[]? x, string[]? y) => x.AsSpan().SequenceEqual(y, StringComparer.Ordinal);
+
+        public int GetHashCode(string[] fields)
+        {
+            var hash = new HashCode();
+            foreach (var field in fields) hash.Add(field, StringComparer.Ordinal);
+            return hash.ToHashCode();
+        }
     }
 }
