@@ -61,10 +61,10 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             lastWorld = world;
             haveView = false;
         }
-        EnsureGpu();
         // not in the window's first frame, which start-up waits for
         if (!pipelinesWarm && ++windowRuns > 1)
         {
+            EnsureGpu();
             WarmPipelines();
             pipelinesWarm = true;
         }
@@ -72,6 +72,8 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         var camera = Camera.Main(world);
         Raylib.ClearBackground(ToColor(camera?.Background ?? NoCameraBackground));
         if (camera is null) return;
+        // the shaders compile when there is something to draw with them (a first frame of UI alone goes without)
+        EnsureGpu();
 
         var screen = Screen.Of(world);
         var aspect = screen.Width / (float)Math.Max(screen.Height, 1);
