@@ -171,12 +171,15 @@ public sealed class WindowHost : FrameHost, IDisposable
     }
 
     /// <summary>
-    /// Work that opening the window needs and that can start before it on any thread (a lookup in
-    /// the window library's file), so that <see cref="OpenWindow(WindowOptions, out string?)"/> finds it done.
+    /// Starts, on workers, what opening the window needs and what can be done before it (loading the
+    /// GL libraries, a lookup in the window library's file), so that
+    /// <see cref="OpenWindow(WindowOptions, out string?)"/> finds it done. Call it as early as a window
+    /// is known to be likely; calling it again does nothing.
     /// </summary>
     public static void PrepareOpening()
     {
         GlibcMemory.Tune();
+        GraphicsDriver.StartLoading();
         WindowEventQueue.Prepare();
     }
 
