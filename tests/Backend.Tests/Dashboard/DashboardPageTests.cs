@@ -6,35 +6,12 @@ namespace Backend.Tests.Dashboard;
 
 public sealed class DashboardPageTests
 {
-    private static readonly string[] ChromiumArgs =
-    [
-        "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-        "--disable-component-update", "--disable-sync",
-    ];
-
-    /// <summary>Debian's chromium from the PATH; the browser builds that the driver could download are never used.</summary>
-    private static string Chromium()
-    {
-        var found = (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .SelectMany(dir => new[] { Path.Combine(dir, "chromium"), Path.Combine(dir, "chromium-browser") })
-            .FirstOrDefault(File.Exists);
-        return found ?? throw new Xunit.Sdk.XunitException(
-            "chromium is not on the PATH: install Debian's chromium package (apt-get install chromium); scripts/setup.sh does so");
-    }
-
     [Fact]
     public async Task Dashboard_shows_a_record_uploaded_while_it_is_open_and_keeps_uploaded_text_as_text()
     {
         await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Chromium(),
-            Headless = true,
-            Args = ChromiumArgs,
-        });
-        var page = await browser.NewPageAsync();
+        await using var browser = await DashboardBrowser.LaunchAsync();
+        var page = await browser.Browser.NewPageAsync();
 
         await page.GotoAsync(host.Address.ToString());
         await Expect(page.Locator("#count-events")).ToHaveTextAsync("0");
@@ -64,14 +41,8 @@ public sealed class DashboardPageTests
     public async Task Dashboard_shows_the_outside_sdks_traffic_by_source_with_uploaded_text_as_text()
     {
         await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Chromium(),
-            Headless = true,
-            Args = ChromiumArgs,
-        });
-        var page = await browser.NewPageAsync();
+        await using var browser = await DashboardBrowser.LaunchAsync();
+        var page = await browser.Browser.NewPageAsync();
         await page.GotoAsync(host.Address.ToString());
         await Expect(page.Locator("#traffic-attribution")).ToHaveTextAsync("0");
 
