@@ -25,14 +25,13 @@ public sealed class CameraGlide : Component
     private Quaternion lastRotation;
 
     private Camera? moving;
-    private Vector3 fromPosition;
-    private Quaternion fromRotation;
     private Vector3 homePosition;
     private Quaternion homeRotation;
-    private float elapsed;
+    private Tween? move;
+    private Tween? turn;
 
     /// <summary>A camera is on its way from the last view to its own place.</summary>
-    public bool Gliding => moving.IsLive();
+    public bool Gliding => moving.IsLive() && move is { IsDone: false };
 
     // after the sequences and tweens that switch cameras, before the frame is drawn
     protected override void OnAfterFrame()
@@ -44,14 +43,6 @@ public sealed class CameraGlide : Component
             Settle();
             if (seen) Begin(main);
             last = main;
-        }
-        else if (moving.IsLive())
-        {
-            elapsed += Clock.FrameTime;
-            var t = Easing.Apply(Ease.InOutCubic, elapsed / GlideSeconds);
-            moving!.Placement.LocalPosition = Vector3.Lerp(fromPosition, homePosition, t);
-            moving.Placement.LocalRotation = Quaternion.Slerp(fromRotation, homeRotation, t);
-            if (elapsed >= GlideSeconds) moving = null;
         }
 
         lastPosition = main.Placement.Position;
@@ -68,17 +59,18 @@ public sealed class CameraGlide : Component
         homeRotation = placement.LocalRotation;
         placement.Position = lastPosition;
         placement.Rotation = lastRotation;
-        fromPosition = placement.LocalPosition;
-        fromRotation = placement.LocalRotation;
-        elapsed = 0f;
+        move = World.Tweens.LocalMove(placement, homePosition, GlideSeconds, Ease.InOutCubic);
+        turn = World.Tweens.Rotate(placement, homeRotation, GlideSeconds, Ease.InOutCubic);
         moving = camera;
     }
 
     /// <summary>A camera switched away from in the middle of its glide goes straight to its own place.</summary>
     private void Settle()
     {
-        if (moving.IsLive())
+        if (moving.IsLive() && move is { IsDone: false })
         {
+            move.Kill();
+            turn?.Kill();
             moving!.Placement.LocalPosition = homePosition;
             moving.Placement.LocalRotation = homeRotation;
         }
