@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Engine.Json;
+using Engine.Storage;
 using PevoSdk;
 
 namespace App;
@@ -16,14 +17,9 @@ public static class SdkConfigFile
     {
         config = null;
         ignored = Array.Empty<string>();
-        string text;
-        try
+        if (!TextFile.TryRead(path, out var text, out var problem))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read {path}: {e.Message}";
+            error = $"cannot read {path}: {problem}";
             return false;
         }
 

@@ -93,6 +93,41 @@ public class RunPathTests
         Assert.True(err.ToString().Length < 300, err.ToString());
     }
 
+    /// <summary>Before, a FIFO named here hung the run for ever and /dev/zero ran it out of memory.</summary>
+    [Theory]
+    [InlineData("--sdk-config", "fifo", "not a regular file")]
+    [InlineData("--sdk-config", "/dev/zero", "not a regular file")]
+    [InlineData("--sdk-config", "huge", "larger than 16 MB")]
+    [InlineData("--platform-settings", "fifo", "not a regular file")]
+    [InlineData("--platform-settings", "/dev/zero", "not a regular file")]
+    public void A_settings_file_that_is_not_a_small_regular_file_is_refused_with_a_clear_line(string option, string kind, string expected)
+    {
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "settings.json");
+        switch (kind)
+        {
+            case "fifo":
+                MakeFifo(path);
+                break;
+            case "huge":
+                using (var huge = File.Create(path)) huge.SetLength(17L * 1024 * 1024);
+                break;
+            default:
+                path = kind;
+                break;
+        }
+        var err = new StringWriter();
+        var options = new RunOptions { Headless = true, Scene = "game", Frames = 5, DataDir = System.IO.Path.Combine(dir.Path, "data") };
+        options = option == "--sdk-config" ? options with { SdkConfigPath = path } : options with { PlatformSettingsFile = path };
+
+        var exit = Runner.Run(options, err);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith(option + ": cannot read " + path, err.ToString());
+        Assert.Contains(expected, err.ToString());
+        Assert.True(err.ToString().Length < 300, err.ToString());
+    }
+
     [Fact]
     public void Temporary_files_left_by_a_killed_save_are_removed_at_the_next_start()
     {

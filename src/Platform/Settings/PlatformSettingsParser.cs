@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Storage;
 using Platform.Mediation;
 using Platform.RemoteConfig;
 
@@ -82,14 +83,9 @@ public static class PlatformSettingsParser
     public static bool TryApplyFile(PlatformSettings settings, string path, out PlatformSettings result, out string error)
     {
         result = settings;
-        string text;
-        try
+        if (!TextFile.TryRead(path, out var text, out var problem))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot read {path}: {e.Message}";
+            error = $"cannot read {path}: {problem}";
             return false;
         }
         JsonDocument doc;

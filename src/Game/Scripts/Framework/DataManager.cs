@@ -182,27 +182,11 @@ public class DataManager : Singleton<DataManager>
         return null;
     }
 
-    /// <summary>A regular file's whole text; a FIFO or a device is refused rather than read, since it may never end.</summary>
     private static bool TryReadText(string what, string path, out string text, out string error)
     {
-        text = "";
-        var kind = FileEntry.KindOf(path);
-        if (kind != EntryKind.RegularFile)
-        {
-            error = $"{what} {path} could not be read: it is {FileEntry.Describe(kind)}";
-            return false;
-        }
-        try
-        {
-            text = File.ReadAllText(path);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"{what} {path} could not be read: {e.Message.TrimEnd('.')}";
-            return false;
-        }
+        var read = TextFile.TryRead(path, out text, out var problem);
+        error = read ? "" : $"{what} {path} could not be read: {problem}";
+        return read;
     }
 
     private IEnumerator<Wait> GetDataForAndroid()
