@@ -23,8 +23,14 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet restore SugarCarve.slnx --nologo -v q
+# locked: a restore that would change a packages.lock.json fails instead (run
+# `dotnet restore SugarCarve.slnx --force-evaluate` after changing a package, and commit the lock files)
+dotnet restore SugarCarve.slnx --nologo -v q --locked-mode
 dotnet build SugarCarve.slnx --nologo -v q --no-restore -c Release
+if ! dotnet format SugarCarve.slnx --verify-no-changes --no-restore -v q; then
+  echo "format: the files above differ from the code style; run 'dotnet format SugarCarve.slnx' and commit" >&2
+  exit 1
+fi
 log="$(mktemp)"
 checks="$(mktemp)"
 readme_log="$(mktemp)"

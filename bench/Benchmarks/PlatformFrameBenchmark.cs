@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Platform;
-using Platform.Common;
 using Platform.Mediation;
 using Platform.RemoteConfig;
 using Platform.Settings;

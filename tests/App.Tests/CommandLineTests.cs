@@ -139,7 +139,12 @@ public class CommandLineTests
         var err = new StringWriter();
         var exit = Runner.Run(new RunOptions
         {
-            Headless = true, Frames = 10, DataDir = dir.Path, PlatformSets = sets, PlatformSettingsFile = path, AdvertisingId = advertisingId,
+            Headless = true,
+            Frames = 10,
+            DataDir = dir.Path,
+            PlatformSets = sets,
+            PlatformSettingsFile = path,
+            AdvertisingId = advertisingId,
         }, err);
         Assert.Equal(2, exit);
         Assert.StartsWith(expected, err.ToString());
@@ -191,7 +196,11 @@ public class CommandLineTests
         string? opened = null;
         var exit = Runner.Run(new RunOptions
         {
-            Headless = true, Frames = 900, AfterStartup = "sdktest", DataDir = dir.Path, Offline = true,
+            Headless = true,
+            Frames = 900,
+            AfterStartup = "sdktest",
+            DataDir = dir.Path,
+            Offline = true,
             PlatformSets = ["mediation.consent=doesNotApply"],
         }, TextWriter.Null, world => opened = world.ActiveScene.Name);
         Assert.Equal(0, exit);

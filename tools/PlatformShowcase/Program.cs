@@ -1,10 +1,8 @@
-using Engine.Core;
 using Engine.UI;
 using Engine.Window;
 using Game.Content;
 using Platform;
 using Platform.Haptics;
-using Platform.Settings;
 using PlatformShowcase;
 
 // Opens the game scene in a window and drives the outside SDKs' stand-ins through one scene of

@@ -3,7 +3,6 @@ using Backend;
 using Backend.Faults;
 using Backend.Storage;
 using Engine.Json;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using PevoSdk;
 using PevoSdk.DataTransferObjects;

@@ -40,21 +40,38 @@ public static class DashboardEndpoints
 
     private static StoredGameEvent Short(StoredGameEvent e) => e with
     {
-        TimeOfSend = S(e.TimeOfSend), AppVersion = S(e.AppVersion), BundleId = S(e.BundleId), EventTime = S(e.EventTime),
-        GameEventName = S(e.GameEventName), GameEventValue = S(e.GameEventValue), TrackerUserIdfa = S(e.TrackerUserIdfa),
-        TrackerUserIdfv = S(e.TrackerUserIdfv), TrackerUserPlatform = S(e.TrackerUserPlatform), Location = S(e.Location),
+        TimeOfSend = S(e.TimeOfSend),
+        AppVersion = S(e.AppVersion),
+        BundleId = S(e.BundleId),
+        EventTime = S(e.EventTime),
+        GameEventName = S(e.GameEventName),
+        GameEventValue = S(e.GameEventValue),
+        TrackerUserIdfa = S(e.TrackerUserIdfa),
+        TrackerUserIdfv = S(e.TrackerUserIdfv),
+        TrackerUserPlatform = S(e.TrackerUserPlatform),
+        Location = S(e.Location),
     };
 
     private static StoredRevenueEvent Short(StoredRevenueEvent e) => e with
     {
-        TimeOfSend = S(e.TimeOfSend), AppVersion = S(e.AppVersion), BundleId = S(e.BundleId), EventTime = S(e.EventTime),
-        NetworkName = S(e.NetworkName), Placement = S(e.Placement), Revenue = S(e.Revenue), TrackerUserIdfa = S(e.TrackerUserIdfa),
-        TrackerUserIdfv = S(e.TrackerUserIdfv), TrackerUserPlatform = S(e.TrackerUserPlatform), Location = S(e.Location),
+        TimeOfSend = S(e.TimeOfSend),
+        AppVersion = S(e.AppVersion),
+        BundleId = S(e.BundleId),
+        EventTime = S(e.EventTime),
+        NetworkName = S(e.NetworkName),
+        Placement = S(e.Placement),
+        Revenue = S(e.Revenue),
+        TrackerUserIdfa = S(e.TrackerUserIdfa),
+        TrackerUserIdfv = S(e.TrackerUserIdfv),
+        TrackerUserPlatform = S(e.TrackerUserPlatform),
+        Location = S(e.Location),
     };
 
     private static StoredTrackerHit Short(StoredTrackerHit h) => h with
     {
-        AppBundleId = S(h.AppBundleId), AdFormat = S(h.AdFormat), Creatives = S(h.Creatives),
+        AppBundleId = S(h.AppBundleId),
+        AdFormat = S(h.AdFormat),
+        Creatives = S(h.Creatives),
     };
 
     private static StoredAdRequest Short(StoredAdRequest r) => r with { BundleId = S(r.BundleId), Language = S(r.Language) };

@@ -2,7 +2,7 @@ namespace Engine.Core;
 
 /// <summary>
 /// A destroyed scene object or component counts as absent everywhere: code tests liveness with
-/// <see cref="IsLive"/>, which treats a destroyed one like a missing one.
+/// <see cref="IsLive(SceneObject)"/>, which treats a destroyed one like a missing one.
 /// </summary>
 public static class Liveness
 {

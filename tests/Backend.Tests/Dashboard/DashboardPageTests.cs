@@ -1,5 +1,4 @@
 using Backend.Tests.Support;
-using Microsoft.Playwright;
 using static Microsoft.Playwright.Assertions;
 
 namespace Backend.Tests.Dashboard;

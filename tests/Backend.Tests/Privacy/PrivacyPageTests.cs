@@ -1,5 +1,4 @@
 using System.Net;
-using Backend.Tests.Support;
 
 namespace Backend.Tests.Privacy;
 

@@ -23,7 +23,10 @@ public class ParticleEmitterTests
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
-            playOnEnable = false, looping = false, duration = 1f, emissionRate = 0f,
+            playOnEnable = false,
+            looping = false,
+            duration = 1f,
+            emissionRate = 0f,
             bursts = new() { new ParticleBurst(0f, 12), new ParticleBurst(0.5f, 3) },
             startLifetime = 0.75f,
         });
@@ -54,7 +57,11 @@ public class ParticleEmitterTests
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
-            looping = true, duration = 0.5f, emissionRate = 30f, startLifetime = 10f, maxParticles = 1000,
+            looping = true,
+            duration = 0.5f,
+            emissionRate = 30f,
+            startLifetime = 10f,
+            maxParticles = 1000,
             bursts = new() { new ParticleBurst(0f, 5) },
         });
         host.Frames(50);
@@ -95,7 +102,9 @@ public class ParticleEmitterTests
     {
         var (_, host, e) = Setup(new ParticleEmitter
         {
-            maxParticles = max, emissionRate = 2000f, startLifetime = 5f,
+            maxParticles = max,
+            emissionRate = 2000f,
+            startLifetime = 5f,
             bursts = new() { new ParticleBurst(0f, 500) },
         });
         var highest = 0;
@@ -132,7 +141,11 @@ public class ParticleEmitterTests
         {
             var (_, host, e) = Setup(new ParticleEmitter
             {
-                simulationSpace = space, emissionRate = 0f, startSpeed = 0f, radius = 0f, startLifetime = 5f,
+                simulationSpace = space,
+                emissionRate = 0f,
+                startSpeed = 0f,
+                radius = 0f,
+                startLifetime = 5f,
                 bursts = new() { new ParticleBurst(0f, 4) },
             }, at: new Vector3(5, 0, 0));
             host.Frame();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Device;
 using Engine.Physics;
 using Engine.Rendering;

@@ -1,5 +1,3 @@
-using Engine.Video;
-
 namespace Engine.Tests.Video;
 
 public class VideoProcessTests : IClassFixture<ClipFolder>

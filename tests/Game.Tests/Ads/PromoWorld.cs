@@ -15,7 +15,7 @@ namespace Game.Tests.Ads;
 /// <summary>
 /// A headless world with the SDK's core and the cross-promotion service on it, its own data
 /// folder, an English device, a seeded random source and the card template, talking to the ad
-/// server at <paramref name="serverUrl"/>. Web requests in flight and video
+/// server at the given server URL. Web requests in flight and video
 /// preparations finish between two frames, so a real server or decoder answers within the next
 /// fixed step and every timing stays exact.
 /// </summary>

@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.UI;
 using Game.Content;
 using Game.Content.Ui;
 

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Input;
 using Engine.UI;
 using Game.Content;
-using Game.Content.Scenes;
 
 namespace Game.Tests.Framework;
 

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Game.Tests.Framework;
 
 /// <summary>A service with nothing of its own, to see the base alone.</summary>

@@ -5,7 +5,6 @@ using Engine.Diagnostics;
 using Platform.Attribution;
 using Platform.Common;
 using Platform.Mediation;
-using TestSupport;
 
 namespace Game.Tests.Replays;
 

@@ -1,4 +1,3 @@
-using System.Net;
 using Platform.RemoteConfig;
 using Platform.Settings;
 

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Platform.Review;
 using Platform.Settings;
 

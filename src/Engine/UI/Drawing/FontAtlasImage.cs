@@ -48,8 +48,8 @@ internal sealed unsafe class FontAtlasImage : IDisposable
         GlyphInfo* glyphs;
         fixed (byte* file = data)
         fixed (int* wanted = codepoints)
-        using (RaylibLog.ErrorsOnly())
-            glyphs = Raylib.LoadFontData(file, data.Length, height, wanted, codepoints.Length, FontType.Default);
+            using (RaylibLog.ErrorsOnly())
+                glyphs = Raylib.LoadFontData(file, data.Length, height, wanted, codepoints.Length, FontType.Default);
         if (glyphs == null)
         {
             problem = $"font '{path}' could not be loaded at {height} px: texts are not drawn";

@@ -13,12 +13,29 @@ public static class RichText
 {
     private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["aqua"] = "#00FFFF", ["black"] = "#000000", ["blue"] = "#0000FF", ["brown"] = "#A52A2A",
-        ["cyan"] = "#00FFFF", ["darkblue"] = "#0000A0", ["fuchsia"] = "#FF00FF", ["green"] = "#008000",
-        ["grey"] = "#808080", ["gray"] = "#808080", ["lightblue"] = "#ADD8E6", ["lime"] = "#00FF00",
-        ["magenta"] = "#FF00FF", ["maroon"] = "#800000", ["navy"] = "#000080", ["olive"] = "#808000",
-        ["orange"] = "#FFA500", ["purple"] = "#800080", ["red"] = "#FF0000", ["silver"] = "#C0C0C0",
-        ["teal"] = "#008080", ["white"] = "#FFFFFF", ["yellow"] = "#FFFF00",
+        ["aqua"] = "#00FFFF",
+        ["black"] = "#000000",
+        ["blue"] = "#0000FF",
+        ["brown"] = "#A52A2A",
+        ["cyan"] = "#00FFFF",
+        ["darkblue"] = "#0000A0",
+        ["fuchsia"] = "#FF00FF",
+        ["green"] = "#008000",
+        ["grey"] = "#808080",
+        ["gray"] = "#808080",
+        ["lightblue"] = "#ADD8E6",
+        ["lime"] = "#00FF00",
+        ["magenta"] = "#FF00FF",
+        ["maroon"] = "#800000",
+        ["navy"] = "#000080",
+        ["olive"] = "#808000",
+        ["orange"] = "#FFA500",
+        ["purple"] = "#800080",
+        ["red"] = "#FF0000",
+        ["silver"] = "#C0C0C0",
+        ["teal"] = "#008080",
+        ["white"] = "#FFFFFF",
+        ["yellow"] = "#FFFF00",
     };
 
     /// <summary>The text without its markup.</summary>

@@ -1,5 +1,4 @@
 using Engine.Core;
-using PevoSdk;
 
 namespace Game.Tests.PevoSdk.Ads;
 

@@ -1,5 +1,4 @@
 using PevoSdk;
-using Platform.Settings;
 
 namespace Game.Tests.PevoSdk.Ads;
 

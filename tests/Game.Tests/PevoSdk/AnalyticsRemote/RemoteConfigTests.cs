@@ -3,7 +3,6 @@ using Platform.Mediation;
 using Platform.RemoteConfig;
 using Platform.Settings;
 using PevoSdk;
-using TestSupport;
 
 namespace Game.Tests.PevoSdk.AnalyticsRemote;
 

@@ -1,6 +1,3 @@
-using PevoSdk;
-using TestSupport;
-
 namespace Game.Tests.PevoSdk.Core;
 
 /// <summary>The country lookup at the start of the startup, against a loopback server that answers one fixed reply.</summary>

@@ -1,5 +1,4 @@
 using App;
-using TestSupport;
 
 namespace Game.Tests.PevoSdk.Core;
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Resources;
 using Engine.UI;
 using PevoSdk;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using Game.Tests.PevoSdk;
 using PevoSdk;
 using Platform.GameAnalytics;
 using Platform.RemoteConfig;

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Json;
 using PevoSdk;
 using PevoSdk.DataTransferObjects;

@@ -9,7 +9,7 @@ namespace Game.Tests.PevoSdk.Tracker;
 
 /// <summary>
 /// A headless world with a core (present but not starting up) and the tracker on their own
-/// objects, the wall clock at a fixed UTC moment, uploads going to <paramref name="serverUrl"/>
+/// objects, the wall clock at a fixed UTC moment, uploads going to the given server URL
 /// (a closed port unless given), and the tracker's debug messages collected.
 /// </summary>
 public sealed class TrackerRig : IDisposable
