@@ -94,11 +94,17 @@ internal sealed unsafe class RenderChunk : IDisposable
         GeometryDirty = true;
     }
 
+    /// <summary>
+    /// Empties the chunk, and what it draws with it: a moving chunk left without pieces in a frame is
+    /// not rebuilt, and would otherwise keep drawing the pieces it held last.
+    /// </summary>
     public void ClearTransient()
     {
         Members.Clear();
         budgetVertices = 0;
         budgetIndices = 0;
+        vertexCount = 0;
+        indexCount = 0;
         GeometryDirty = true;
     }
 

@@ -189,6 +189,43 @@ public class RendererTests
         Assert.True(scene.Render().At(now.X, now.Y).R > 200, "the resting piece should still be drawn from the merged buffer");
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    [InlineData("hidden")]
+    public void A_moving_piece_that_goes_away_leaves_nothing_drawn_in_the_next_frames(string how)
+    {
+        using var scene = window.NewScene();
+        var camera = scene.AddCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        // a lifted piece: still moving when its level ends
+        var piece = scene.AddMesh(Mesh.Box(1, 1, 1), Red, Vector3.Zero, lit: false);
+        scene.Render(2);
+        for (var i = 0; i < 3; i++)
+        {
+            piece.Placement.Position += new Vector3(0, 0.2f, 0);
+            scene.Render();
+        }
+        Assert.Equal(1, scene.Stats.MovingPieces);
+        var at = camera.ProjectToScreen(piece.Placement.Position, RenderScene.ScreenSize);
+
+        switch (how)
+        {
+            case "destroyed":
+                // a destroyed object goes at the end of the frame, so that frame still draws it
+                scene.World.Destroy(piece.Owner);
+                scene.Render();
+                break;
+            case "deactivated": piece.Owner.Active = false; break;
+            default: piece.Visible = false; break;
+        }
+        var next = scene.Render();
+        var later = scene.Render(3);
+
+        Assert.Equal(0, scene.Stats.MovingPieces);
+        Assert.True(next.At(at.X, at.Y).R < 30, $"{how}: the piece is still drawn in the next frame, saw {next.At(at.X, at.Y)}");
+        Assert.True(later.At(at.X, at.Y).R < 30, $"{how}: the piece is still drawn frames later, saw {later.At(at.X, at.Y)}");
+    }
+
     [Fact]
     public void More_pieces_than_one_sixteen_bit_buffer_holds_are_all_drawn()
     {
