@@ -8,7 +8,7 @@ namespace Game.Tests.Content;
 public sealed class PlayHintsTests
 {
     [Fact]
-    public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_follows_the_first_tap_until_the_outline_is_begun()
+    public void Tap_to_start_shows_once_the_level_takes_taps_and_the_carving_hint_shows_from_the_moment_the_needle_works_until_the_outline_is_begun()
     {
         using var scene = new GameSceneRun();
         var (world, host, hints) = (scene.World, scene.Host, scene.Hints);
@@ -29,13 +29,17 @@ public sealed class PlayHintsTests
         host.ReleasePointer(270, 400);
         host.Frame();
         Assert.True(hints.menu!.buttonDone!.Active);
+        var manager = game.currentLevel!.Get<SugarManager>()!;
+        // the pieces blink first: a finger put down now would carve nothing, so nothing asks for it
+        Assert.True(host.Until(() => manager.start || group.alpha > 0f, 600));
+        Assert.True(manager.start, $"the carving hint showed {world.Clock.Time - loaded:0.00} s after the level appeared, before the needle works");
+        host.Frame();
         Assert.Equal(PlayHints.CarveText, hints.label.text);
         Assert.True(group.alpha > 0.3f);
 
         // still needed while nothing of the outline has come out
         host.Seconds(6);
         Assert.True(group.alpha > 0.3f);
-        var manager = game.currentLevel!.Get<SugarManager>()!;
         manager.middleSugar[0].Get<Engine.Physics.PhysicsBody>()!.IsKinematic = false;
         host.Frame();
         Assert.True(group.alpha > 0.3f, "a broken inside piece does not begin the outline");

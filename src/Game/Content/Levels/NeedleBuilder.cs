@@ -6,7 +6,8 @@ using Engine.Rendering;
 namespace Game.Content.Levels;
 
 /// <summary>
-/// The needle: a long pin with a bead for a handle, its tip at the object's origin, leaning
+/// The needle: a long pin with a bead for a handle, its tip at the object's origin (drawn on the
+/// candy's top, see <see cref="NeedleReach"/>), leaning
 /// towards the player so that on the carving camera it runs from the aim point down towards the
 /// finger. While it works, its body pecks along its length.
 /// </summary>
@@ -24,7 +25,9 @@ public static class NeedleBuilder
         needle.Placement.LocalPosition = restingTip;
         needle.Placement.LocalRotation = FromTo(Vector3.UnitY, Lean);
 
-        var body = needle.CreateChild("body");
+        // the drawn needle hangs from "reach", which keeps its tip on the candy's top
+        var reach = needle.CreateChild("reach");
+        var body = reach.CreateChild("body");
         var steel = new Material(Steel);
         var tip = body.CreateChild("tip");
         tip.Placement.LocalPosition = new Vector3(0, 0.11f, 0);
@@ -38,12 +41,13 @@ public static class NeedleBuilder
         bead.Add(new MeshView { Mesh = Mesh.Sphere(0.14f, 16, 10), Material = new Material(Bead), Batched = false });
 
         var work = AnimationClip.Create("needleWork")
-            .Position("body", (0f, Vector3.Zero), (0.05f, new Vector3(0, 0.07f, 0)), (0.1f, Vector3.Zero))
-            .Euler("body", (0f, Vector3.Zero), (0.05f, new Vector3(0, 0, 2.5f)), (0.1f, Vector3.Zero))
+            .Position("reach/body", (0f, Vector3.Zero), (0.05f, new Vector3(0, 0.07f, 0)), (0.1f, Vector3.Zero))
+            .Euler("reach/body", (0f, Vector3.Zero), (0.05f, new Vector3(0, 0, 2.5f)), (0.1f, Vector3.Zero))
             .Looping()
             .Build();
         var anim = needle.Add(new ClipPlayer { clip = work });
-        needle.Add(new Drag { anim = anim });
+        var drag = needle.Add(new Drag { anim = anim });
+        needle.Add(new NeedleReach { needle = drag, reach = reach, surfaceY = LevelBuilder.DiscTopY });
         return needle;
     }
 

@@ -5,7 +5,8 @@ namespace Game.Content.Ui;
 
 /// <summary>
 /// A first-time player's two hints: "Tap to start" once a fresh level accepts its first tap, then,
-/// when the game starts, "Carve along the outline" until the first piece of the outline falls.
+/// the moment the needle starts to work, "Carve along the outline" until the first piece of the
+/// outline falls (shown earlier, it had a finger put down at once carve nothing for a whole lap).
 /// They take no taps and watch the level flow only from outside: a new level copy, the loading
 /// screen, the end panel, the Done button and the level's outline pieces.
 /// </summary>
@@ -25,6 +26,8 @@ public sealed class PlayHints : Component
     private SceneObject? level;
     private double levelShownAt;
     private bool started;
+
+    private bool NeedleWorks() => level.IsLive() && level!.Get<SugarManager>() is { start: true };
 
     private bool OutlineBegun() =>
         level.IsLive() && level!.Get<SugarManager>() is { } manager && manager.targetSugar.Any(SugarManager.HasFallen);
@@ -53,7 +56,7 @@ public sealed class PlayHints : Component
             var ended = menu.GetPanel<EndGamePanel>() is { canvasGroup: { } endGroup } && endGroup.Owner.IsActiveInTree;
             if (level.IsLive() && !loading && !ended && now - levelShownAt >= TapDelay) text = TapText;
         }
-        else if (doneShown && !OutlineBegun()) text = CarveText;
+        else if (doneShown && NeedleWorks() && !OutlineBegun()) text = CarveText;
 
         if (text is null)
         {
