@@ -42,11 +42,15 @@ public static class EventCollectionEndpoints
             return Results.Json(failure, statusCode: body.Status);
         }
 
-        var parsed = UploadParser.Parse(body.Bytes);
+        var headers = context.Request.Headers;
+        var parsed = UploadParser.Parse(body.Bytes, Header(headers, UploadSequence.EventHeader), Header(headers, UploadSequence.RevenueHeader));
         if (parsed.Upload is not { } upload)
         {
             logger.LogWarning("Upload refused: {Reason}", parsed.Error);
-            return Results.BadRequest(new ErrorAnswer(parsed.Error ?? "The body is not an event collection."));
+            var error = parsed.Error ?? "The body is not an event collection.";
+            return parsed is { RefusedBundle: { } bundle, RefusedRecord: { } record }
+                ? Results.BadRequest(new RecordRefusal(error, bundle, record))
+                : Results.BadRequest(new ErrorAnswer(error));
         }
 
         var outcome = await store.StoreAsync(upload, clock.GetUtcNow());
@@ -54,4 +58,8 @@ public static class EventCollectionEndpoints
             outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);
         return TypedResults.Ok(outcome);
     }
+
+    // a header given twice is not one place in a stream
+    private static string? Header(IHeaderDictionary headers, string name) =>
+        headers.TryGetValue(name, out var values) ? string.Join(",", values.ToArray()) : null;
 }

@@ -14,18 +14,37 @@ public static class UploadParser
     private const int NameEchoLimit = 60;
     private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 16 };
 
-    public static UploadParseResult Parse(ReadOnlyMemory<byte> body)
+    public static UploadParseResult Parse(ReadOnlyMemory<byte> body) => Parse(body, null, null);
+
+    /// <param name="eventSequence">The upload's <see cref="UploadSequence.EventHeader"/>, when it has one.</param>
+    /// <param name="revenueSequence">The upload's <see cref="UploadSequence.RevenueHeader"/>, when it has one.</param>
+    public static UploadParseResult Parse(ReadOnlyMemory<byte> body, string? eventSequence, string? revenueSequence)
     {
         // a byte-order mark says UTF-8, which the body is anyway
         if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
         try
         {
-            return new UploadParseResult(ParseBody(body), null);
+            var upload = ParseBody(body) with
+            {
+                EventSequence = Sequence(eventSequence, UploadSequence.EventHeader),
+                RevenueSequence = Sequence(revenueSequence, UploadSequence.RevenueHeader),
+            };
+            return new UploadParseResult(upload, null);
         }
         catch (UploadFormatException e)
         {
-            return new UploadParseResult(null, e.Message);
+            return new UploadParseResult(null, e.Message) { RefusedBundle = e.Bundle, RefusedRecord = e.Record };
         }
+    }
+
+    private static UploadSequence? Sequence(string? header, string name)
+    {
+        if (header is null) return null;
+        if (!UploadSequence.TryParse(header, out var sequence))
+        {
+            throw new UploadFormatException($"The header {name} must read STREAM:FIRST (letters, digits and hyphens, then a number), not \"{Echo(header)}\".");
+        }
+        return sequence;
     }
 
     private static ParsedUpload ParseBody(ReadOnlyMemory<byte> body)
@@ -63,9 +82,12 @@ public static class UploadParser
         foreach (var item in list.EnumerateArray())
         {
             var at = $"{where}.{nameof(EventBundleDto.GameEventList)}[{records.Count}]";
-            var record = AWSEventDto.From(ReadStrings(item, at, AWSEventDto.Fields));
-            RequireText(record.GameEventName, at, nameof(AWSEventDto.GameEventName));
-            records.Add(record);
+            records.Add(OneRecord(where, records.Count, () =>
+            {
+                var record = AWSEventDto.From(ReadStrings(item, at, AWSEventDto.Fields));
+                RequireText(record.GameEventName, at, nameof(AWSEventDto.GameEventName));
+                return record;
+            }));
         }
         RequireTimeOfSend(timeOfSend, records.Count, where);
         return new EventBundleDto(records, timeOfSend);
@@ -80,14 +102,30 @@ public static class UploadParser
         foreach (var item in list.EnumerateArray())
         {
             var at = $"{where}.{nameof(RevenueBundleDto.RevenueEventList)}[{records.Count}]";
-            var record = AWSRevenueEventDto.From(ReadStrings(item, at, AWSRevenueEventDto.Fields));
-            RequireText(record.NetworkName, at, nameof(AWSRevenueEventDto.NetworkName));
-            RequireText(record.Placement, at, nameof(AWSRevenueEventDto.Placement));
-            RequireText(record.Revenue, at, nameof(AWSRevenueEventDto.Revenue));
-            records.Add(record);
+            records.Add(OneRecord(where, records.Count, () =>
+            {
+                var record = AWSRevenueEventDto.From(ReadStrings(item, at, AWSRevenueEventDto.Fields));
+                RequireText(record.NetworkName, at, nameof(AWSRevenueEventDto.NetworkName));
+                RequireText(record.Placement, at, nameof(AWSRevenueEventDto.Placement));
+                RequireText(record.Revenue, at, nameof(AWSRevenueEventDto.Revenue));
+                return record;
+            }));
         }
         RequireTimeOfSend(timeOfSend, records.Count, where);
         return new RevenueBundleDto(records, timeOfSend);
+    }
+
+    /// <summary>Reads one record of a bundle; a refusal because of it names the record.</summary>
+    private static T OneRecord<T>(string bundle, int index, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (UploadFormatException e) when (e.Bundle is null)
+        {
+            throw new UploadFormatException(e.Message) { Bundle = bundle, Record = index };
+        }
     }
 
     private static JsonDocument ParseJson(Func<JsonDocument> parse, string where)
@@ -268,5 +306,10 @@ public static class UploadParser
         return string.Concat(cut.Select(c => char.IsControl(c) ? ' ' : c));
     }
 
-    private sealed class UploadFormatException(string message) : Exception(message);
+    private sealed class UploadFormatException(string message) : Exception(message)
+    {
+        public string? Bundle { get; init; }
+
+        public int? Record { get; init; }
+    }
 }

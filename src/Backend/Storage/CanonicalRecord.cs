@@ -21,9 +21,16 @@ public static class CanonicalRecord
         " !#$%()*,-./0123456789:;=?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_abcdefghijklmnopqrstuvwxyz{|}~");
 
     /// <summary>The hash of the record: the same as <see cref="RecordKey.Of(string, string, int)"/> of the serialised record.</summary>
-    public static byte[] Key(string kind, int occurrence, string[] names, string[] values)
+    public static byte[] Key(string kind, int occurrence, string[] names, string[] values) =>
+        Key(kind, occurrence.ToString(CultureInfo.InvariantCulture), names, values);
+
+    /// <summary>
+    /// The hash of the record told apart from equal ones by <paramref name="identity"/>: its occurrence in its bundle
+    /// (a number) or its place in its tracker's stream ("STREAM:NUMBER"), which never reads as a bare number.
+    /// </summary>
+    public static byte[] Key(string kind, string identity, string[] names, string[] values)
     {
-        var prefix = $"{kind}\n{occurrence.ToString(CultureInfo.InvariantCulture)}\n";
+        var prefix = $"{kind}\n{identity}\n";
         var length = prefix.Length + 2;
         for (var i = 0; i < names.Length && length <= Slice; i++)
         {

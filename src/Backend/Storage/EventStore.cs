@@ -32,11 +32,11 @@ public sealed class EventStore(BackendDatabase database)
     {
         var received = BackendDatabase.Stamp(receivedAt);
         var events = upload.Events is { } eventBundle
-            ? RowsOf(eventBundle.GameEventList, "event", AWSEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.GameEventName, r.GameEventValue,
+            ? RowsOf(eventBundle.GameEventList, upload.EventSequence, "event", AWSEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.GameEventName, r.GameEventValue,
                 r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
             : null;
         var revenue = upload.Revenue is { } revenueBundle
-            ? RowsOf(revenueBundle.RevenueEventList, "revenue", AWSRevenueEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
+            ? RowsOf(revenueBundle.RevenueEventList, upload.RevenueSequence, "revenue", AWSRevenueEventDto.Fields, r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement,
                 r.Revenue, r.TrackerUserIDFA, r.TrackerUserIDFV, r.TrackerUserPlatform, r.Location])
             : null;
         var eventsSent = upload.Events is { } sentEvents ? StoredText.Bound(sentEvents.TimeOfSend) : "";
@@ -102,19 +102,29 @@ public sealed class EventStore(BackendDatabase database)
     /// <summary>A bundle's rows: each record's key and its values as stored, in the bundle's order.</summary>
     private sealed record Rows(byte[][] Keys, string[][] Values);
 
-    private static Rows RowsOf<T>(IReadOnlyList<T> records, string kind, string[] names, Func<T, string[]> values)
+    private static Rows RowsOf<T>(IReadOnlyList<T> records, UploadSequence? sequence, string kind, string[] names, Func<T, string[]> values)
     {
         var keys = new byte[records.Count][];
         var stored = new string[records.Count][];
-        // equal records are told apart by how many equal ones came before them in the bundle; fields are equal
-        // exactly when the canonical forms the keys hash are
-        var seen = new Dictionary<string[], int>(records.Count, FieldsComparer.Instance);
+        // without the tracker's numbering, equal records are told apart by how many equal ones came before them in
+        // the bundle; fields are equal exactly when the canonical forms the keys hash are
+        var seen = sequence is null ? new Dictionary<string[], int>(records.Count, FieldsComparer.Instance) : null;
         var timeAt = Array.IndexOf(names, nameof(AWSEventDto.EventTime));
         for (var i = 0; i < records.Count; i++)
         {
             var fields = values(records[i]);
-            ref var earlier = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(seen, fields, out _);
-            keys[i] = RecordKey.Stored(fields[timeAt], CanonicalRecord.Key(kind, earlier++, names, fields));
+            byte[] hash;
+            if (sequence is not null)
+            {
+                // the content stays in the key, so a number given to two different records never drops one of them
+                hash = CanonicalRecord.Key(kind, sequence.IdentityOf(i), names, fields);
+            }
+            else
+            {
+                ref var earlier = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(seen!, fields, out _);
+                hash = CanonicalRecord.Key(kind, earlier++, names, fields);
+            }
+            keys[i] = RecordKey.Stored(fields[timeAt], hash);
             // the key above is of the whole record; only what is stored is cut
             stored[i] = Array.ConvertAll(fields, StoredText.Bound);
         }

@@ -10,6 +10,15 @@ public static class BackendCalls
     public static Task<HttpResponseMessage> UploadAsync(this HttpClient client, string body) =>
         client.PostAsync(CollectionPath, TrackerBody.Json(body));
 
+    /// <summary>An upload that names where its bundles stand in the tracker's streams ("STREAM:FIRST"), as the tracker sends it.</summary>
+    public static Task<HttpResponseMessage> UploadAsync(this HttpClient client, string body, string? eventSequence, string? revenueSequence = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, CollectionPath) { Content = TrackerBody.Json(body) };
+        if (eventSequence is not null) request.Headers.TryAddWithoutValidation("Pevo-Event-Sequence", eventSequence);
+        if (revenueSequence is not null) request.Headers.TryAddWithoutValidation("Pevo-Revenue-Sequence", revenueSequence);
+        return client.SendAsync(request);
+    }
+
     public static Task<HttpResponseMessage> AskAdAsync(this HttpClient client, string bundleId, string language) =>
         client.PostAsync(AdPath, new FormUrlEncodedContent([new("BundleId", bundleId), new("Language", language)]));
 
