@@ -11,6 +11,27 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
+usage() {
+  cat <<'TEXT'
+usage: ./play.sh [SCENE] [-- RUN-OPTIONS]
+
+Installs what playing needs, starts the stand-in servers and opens the game in a window.
+
+  SCENE          bootstrap (the default: scene 0, the SDK's start-up, then the game), game (the game
+                 alone, without the SDK), demo, joystick, runner, joystick-static, promo, or sdktest
+                 (the SDK test scene, opened by the SDK's start-up)
+  -- OPTIONS     passed to the program's `run` (./play.sh -- --help lists them; docs/program.md)
+
+Environment:
+  SUGARCARVE_SERVER_PORT     the stand-in servers' port (default 5080; 0 lets the system choose)
+  SUGARCARVE_SERVER_LOG      the servers' log, appended to (default .data/backend.log)
+  SUGARCARVE_PLAY_NO_BUILD   set to 1 to skip installing and building (after an earlier ./play.sh)
+
+Closing the window, Ctrl+C, or SIGTERM, SIGINT or SIGHUP to this script stops the game and the servers.
+TEXT
+}
+case "${1:-}" in -h | --help | help) usage; exit 0 ;; esac
+
 scene_args=()
 if [ $# -gt 0 ] && [ "$1" != "--" ] && [[ "$1" != -* ]]; then
   # the SDK test scene needs the SDK live: it opens after the start-up from scene 0
@@ -23,23 +44,35 @@ if [ $# -gt 0 ] && [ "$1" != "--" ] && [[ "$1" != -* ]]; then
 fi
 [ "${1:-}" = "--" ] && shift
 
+rid="linux-$(uname -m | sed 's/^x86_64$/x64/; s/^aarch64$/arm64/')"
+published="src/App/bin/Release/net10.0/$rid/publish/sugarcarve.dll"
+# the program's own help needs neither a display nor the servers
+for arg in "$@"; do
+  if [ "$arg" = "--help" ] || [ "$arg" = "-h" ]; then
+    if [ -f "$published" ]; then exec dotnet "$published" run --help; fi
+    exec dotnet run --project src/App -c Release -v q -- run --help
+  fi
+done
+
 if [ -z "${DISPLAY:-}" ]; then
   echo "play: no display (DISPLAY is not set); run it on a desktop, or under Xvfb with xvfb-run ./play.sh" >&2
   exit 1
 fi
 
 game="src/App/bin/Release/net10.0/sugarcarve.dll"
+# without a build step, the program an earlier ./play.sh published (ahead of time) is the one to run
+[ -f "$published" ] && game="$published"
 if [ -z "${SUGARCARVE_PLAY_NO_BUILD:-}" ]; then
-  bash scripts/setup.sh
+  bash scripts/setup.sh play
   dotnet build src/Backend -c Release --nologo -v q
   # compiled ahead of time (ReadyToRun), so the game opens without waiting for the JIT; where that
   # cannot be had (no runtime pack for this machine), the plain build runs instead
-  rid="linux-$(uname -m | sed 's/^x86_64$/x64/; s/^aarch64$/arm64/')"
   if dotnet publish src/App -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true --nologo -v q >/dev/null 2>&1; then
-    game="src/App/bin/Release/net10.0/$rid/publish/sugarcarve.dll"
+    game="$published"
   else
     echo "play: no ahead-of-time compilation for $rid here; starting the plain build" >&2
     dotnet build src/App -c Release --nologo -v q
+    game="src/App/bin/Release/net10.0/sugarcarve.dll"
   fi
 fi
 
@@ -82,20 +115,25 @@ trap 'on_signal 15' TERM
 port="${SUGARCARVE_SERVER_PORT:-5080}"
 log="${SUGARCARVE_SERVER_LOG:-.data/backend.log}"
 mkdir -p "$(dirname "$log")"
+# the log is appended to, so an earlier session's lines stay; past 10 MB the older part moves to .1
+if [ -f "$log" ] && [ "$(stat -c %s "$log")" -gt 10485760 ]; then mv -f "$log" "$log.1"; fi
+echo "=== ./play.sh started $(date -u +%Y-%m-%dT%H:%M:%SZ)" >>"$log"
+log_from=$(($(stat -c %s "$log") + 1))
+new_log() { tail -c "+$log_from" "$log"; }
 # the built program itself (not `dotnet run`), so stopping this process stops the server
-dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" >"$log" 2>&1 &
+dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" >>"$log" 2>&1 &
 backend_pid=$!
 
 # the game starts once the servers listen; a server that cannot start stops the script with the reason
 server_url=""
 for _ in $(seq 600); do
-  server_url="$(sed -n 's/^Backend listening on \(http[^ ]*\).*/\1/p' "$log" | head -n 1)"
+  server_url="$(new_log | sed -n 's/^Backend listening on \(http[^ ]*\).*/\1/p' | head -n 1)"
   [ -n "$server_url" ] && break
   kill -0 "$backend_pid" 2>/dev/null || break
   sleep 0.05
 done
 if [ -z "$server_url" ]; then
-  if grep -q "address already in use" "$log"; then
+  if new_log | grep -q "address already in use"; then
     echo "play: port $port is already in use (another server?); set SUGARCARVE_SERVER_PORT to a free port, or to 0 to let the system choose" >&2
   else
     echo "play: the stand-in servers did not start; see $log" >&2

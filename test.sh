@@ -2,7 +2,7 @@
 # Runs every test. Installs what is missing first, and starts Xvfb when no display is there.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash scripts/setup.sh
+bash scripts/setup.sh test
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then

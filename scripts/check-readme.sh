@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Runs the command blocks of README.md as written, headless (DISPLAY unset), from the repository root,
-# so the README's commands keep working. Run by test.sh, after the build; ends with "N passed, N failed".
+# Runs the command blocks of README.md and of the pages in docs/ as written, headless (DISPLAY unset), from
+# the repository root, so the documented commands keep working. Run by test.sh, after the build; ends with "N passed, N failed".
 #
 # A fenced block tagged sh (or bash) is a command block: it runs under `bash -e -o pipefail` and must
 # exit 0 within 120 s. Every other fence names its language (text, csharp, ...) and is not run.
@@ -14,7 +14,8 @@
 set -uo pipefail
 self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$self")/.."
-readme="README.md"
+pages=(README.md CONTRIBUTING.md docs/*.md)
+readme=""
 
 # a private loopback: the README's fixed ports cannot clash with anything else on the machine
 if [ -z "${CHECK_README_ISOLATED:-}" ] && command -v unshare >/dev/null 2>&1 && command -v ip >/dev/null 2>&1 \
@@ -53,7 +54,7 @@ run_block() {
   local at="$1" file="$2" started=$SECONDS
   if timeout -k 5 120 bash -e -o pipefail "$file" >"$file.out" 2>&1; then
     passed=$((passed + 1))
-    echo "  ok: line $at ($((SECONDS - started)) s): $(head -n 1 "$file" | cut -c1-90)"
+    echo "  ok: $readme line $at ($((SECONDS - started)) s): $(head -n 1 "$file" | cut -c1-90)"
   else
     fail "$at" "exit $? from: $(head -n 1 "$file" | cut -c1-90)"
     show_output "$file.out"
@@ -70,7 +71,7 @@ start_server() {
   for _ in $(seq 600); do
     if grep -qF -- "$until" "$file.out"; then
       passed=$((passed + 1))
-      echo "  ok: line $at: started $(head -n 1 "$file" | cut -c1-80)"
+      echo "  ok: $readme line $at: started $(head -n 1 "$file" | cut -c1-80)"
       return
     fi
     kill -0 "$pid" 2>/dev/null || break
@@ -81,6 +82,8 @@ start_server() {
 }
 
 echo "check-readme:"
+n=0
+for readme in "${pages[@]}"; do
 line_no=0
 in_block=0
 block_lang=""
@@ -89,7 +92,6 @@ block_file=""
 marker=""
 previous=""
 previous_blank=1
-n=0
 while IFS= read -r line || [ -n "$line" ]; do
   line_no=$((line_no + 1))
   if [ "$in_block" -eq 1 ]; then
@@ -98,7 +100,7 @@ while IFS= read -r line || [ -n "$line" ]; do
       case "$block_lang" in
         sh | bash)
           case "$marker" in
-            skip*) skipped=$((skipped + 1)); echo "  skipped: line $block_at: ${marker#skip }" ;;
+            skip*) skipped=$((skipped + 1)); echo "  skipped: $readme line $block_at: ${marker#skip }" ;;
             background*)
               until_text="$(sed -n 's/^background until "\(.*\)"$/\1/p' <<<"$marker")"
               if [ -z "$until_text" ]; then fail "$block_at" "a background block says until \"TEXT\""
@@ -138,6 +140,7 @@ while IFS= read -r line || [ -n "$line" ]; do
 done <"$readme"
 [ "$in_block" -eq 0 ] || fail "$block_at" "a fenced block that is never closed"
 stop_servers
+done
 
 echo "check-readme: $passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

@@ -1,38 +1,61 @@
 #!/usr/bin/env bash
-# Installs what the game and its tests need on a fresh Debian machine.
-# Sourced by play.sh and test.sh; safe to run again (it only installs what is missing).
+# Installs what is missing on a Debian machine: `setup.sh play` what playing needs (./play.sh),
+# `setup.sh test` that and what the tests need (./test.sh). Safe to run again: it only installs what
+# is missing, and says what it installs and how long it took.
 set -euo pipefail
+mode="${1:-test}"
+case "$mode" in play | test) ;; *) echo "setup: usage: setup.sh play|test" >&2; exit 2 ;; esac
 
-need_pkgs=()
 have() { command -v "$1" >/dev/null 2>&1; }
 lib_present() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 
-have ffmpeg || need_pkgs+=(ffmpeg)
-have Xvfb || need_pkgs+=(xvfb)
-have xdotool || need_pkgs+=(xdotool)
-have chromium || need_pkgs+=(chromium)
-# the README's examples and the check scripts of test.sh
-have curl || need_pkgs+=(curl)
-have ss || need_pkgs+=(iproute2)
-# the window library loads these at run time
-lib_present libGL.so.1 || need_pkgs+=(libgl1 libgl1-mesa-dri)
-lib_present libX11.so.6 || need_pkgs+=(libx11-6)
-lib_present libXrandr.so.2 || need_pkgs+=(libxrandr2)
-lib_present libXi.so.6 || need_pkgs+=(libxi6)
-lib_present libXcursor.so.1 || need_pkgs+=(libxcursor1)
-lib_present libXinerama.so.1 || need_pkgs+=(libxinerama1)
-lib_present libasound.so.2 || need_pkgs+=(libasound2)
+# groups, in the order they are installed: "what it is for" then its packages
+groups=()
+add_group() { groups+=("$1|$2"); }
 
-if [ ${#need_pkgs[@]} -gt 0 ]; then
-  echo "setup: installing ${need_pkgs[*]}" >&2
-  if [ "$(id -u)" -eq 0 ]; then SUDO=""; elif have sudo; then SUDO="sudo"; else
-    echo "setup: missing packages ${need_pkgs[*]} and no root rights to install them; install them and run again" >&2
-    exit 1
-  fi
-  export DEBIAN_FRONTEND=noninteractive
-  $SUDO apt-get update -qq >/dev/null || { echo "setup: apt-get update failed" >&2; exit 1; }
-  $SUDO apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null \
-    || { echo "setup: apt-get install ${need_pkgs[*]} failed" >&2; exit 1; }
+# playing: video for the cross-promotion cards, and the libraries the window loads at run time
+have ffmpeg || have ffprobe || add_group "video (ffmpeg)" "ffmpeg"
+libs=()
+lib_present libGL.so.1 || libs+=(libgl1 libgl1-mesa-dri)
+lib_present libX11.so.6 || libs+=(libx11-6)
+lib_present libXrandr.so.2 || libs+=(libxrandr2)
+lib_present libXi.so.6 || libs+=(libxi6)
+lib_present libXcursor.so.1 || libs+=(libxcursor1)
+lib_present libXinerama.so.1 || libs+=(libxinerama1)
+lib_present libasound.so.2 || libs+=(libasound2)
+[ ${#libs[@]} -eq 0 ] || add_group "window and sound libraries" "${libs[*]}"
+
+if [ "$mode" = test ]; then
+  tools=()
+  have Xvfb || tools+=(xvfb)
+  have xdotool || tools+=(xdotool)
+  [ ${#tools[@]} -eq 0 ] || add_group "a virtual display for the window tests" "${tools[*]}"
+  have chromium || add_group "a browser for the dashboard tests" "chromium"
+  net=()
+  have curl || net+=(curl)
+  have ss || net+=(iproute2)
+  [ ${#net[@]} -eq 0 ] || add_group "the documented commands and the script checks" "${net[*]}"
 fi
 
-have dotnet || { echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET 10 and run again" >&2; exit 1; }
+have dotnet || { echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET 10 (see the README) and run again" >&2; exit 1; }
+[ ${#groups[@]} -gt 0 ] || exit 0
+
+if [ "$(id -u)" -eq 0 ]; then SUDO=""; elif have sudo; then SUDO="sudo"; else
+  echo "setup: missing Debian packages and no root rights to install them:" >&2
+  for g in "${groups[@]}"; do echo "setup:   ${g#*|}  (${g%%|*})" >&2; done
+  echo "setup: install them and run again" >&2
+  exit 1
+fi
+export DEBIAN_FRONTEND=noninteractive
+all_start=$SECONDS
+echo "setup: updating the package lists" >&2
+$SUDO apt-get update -qq >/dev/null || { echo "setup: apt-get update failed" >&2; exit 1; }
+for g in "${groups[@]}"; do
+  what="${g%%|*}" pkgs="${g#*|}" start=$SECONDS
+  echo "setup: installing $what: $pkgs" >&2
+  # shellcheck disable=SC2086 # the package list is meant to split
+  $SUDO apt-get install -y -qq --no-install-recommends $pkgs >/dev/null \
+    || { echo "setup: apt-get install $pkgs failed" >&2; exit 1; }
+  echo "setup:   done in $((SECONDS - start)) s" >&2
+done
+echo "setup: installed everything in $((SECONDS - all_start)) s" >&2

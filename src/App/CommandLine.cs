@@ -10,41 +10,41 @@ public static class CommandLine
     public static RootCommand Build(Func<RunOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed step and no drawing" };
-        var frames = Number<long>("--frames", "Stop after this many frames (exit 0)", NumberStyles.AllowLeadingSign, "a whole number");
+        var frames = Number<long>("--frames", "Stop after this many frames (exit 0) [default: 600 headless, none in a window]", NumberStyles.AllowLeadingSign, "a whole number");
         Check(frames, v => v is < 1 ? "--frames must be at least 1" : null);
-        var step = Number<float>("--step", "Fixed frame step in seconds (default 1/60 headless, live in a window)", NumberStyles.Float, "a number of seconds");
+        var step = Number<float>("--step", "Fixed frame step in seconds [default: 1/60 headless, live in a window]", NumberStyles.Float, "a number of seconds");
         Check(step, v => v is { } s && (s <= 0 || s > 1 || !float.IsFinite(s)) ? "--step must be a number of seconds above 0 and at most 1" : null);
-        var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)" };
+        var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)", HelpName = "FILE" };
         Check(input, v => v is { Exists: false } f ? $"--input: no file at {f.FullName}" : null);
-        var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format" };
-        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run" };
+        var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format", HelpName = "FILE" };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run [default: $XDG_DATA_HOME/sugarcarve or ~/.local/share/sugarcarve]", HelpName = "DIR" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
         var settle = new Option<bool>("--settle") { Description = "Headless: let web requests and other outside work under way finish before each frame, so a run against real servers plays the same on any machine" };
-        var seed = Number<int>("--seed", "Seed for the run's random numbers", NumberStyles.AllowLeadingSign, "a whole number");
-        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static, sdktest, promo)" };
-        var afterStartup = new Option<string?>("--after-startup") { Description = "Scene the SDK's start-up opens when it is done, by index or name (default 1, game); the run starts at scene 0" };
-        var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file" };
-        var size = new Option<string?>("--size") { Description = "Window size WxH in pixels (default 540x960)" };
+        var seed = Number<int>("--seed", "Seed for the run's random numbers [default: a new one every run]", NumberStyles.AllowLeadingSign, "a whole number");
+        var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static, sdktest, promo) [default: 0, bootstrap]", HelpName = "INDEX|NAME" };
+        var afterStartup = new Option<string?>("--after-startup") { Description = "Scene the SDK's start-up opens when it is done, by index or name; the run starts at scene 0 [default: 1, game]", HelpName = "INDEX|NAME" };
+        var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file", HelpName = "FILE" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels [default: 540x960]", HelpName = "WxH" };
         size.Validators.Add(r => { if (r.GetValue(size) is { } s && SizeError(s) is { } error) r.AddError(error); });
-        var screenshot = new Option<string[]>("--screenshot") { Description = "FRAME:PATH, save a screenshot after that frame (repeatable)", AllowMultipleArgumentsPerToken = false };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG after that frame (repeatable; needs a window)", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         screenshot.Validators.Add(r =>
         {
             foreach (var s in r.GetValue(screenshot) ?? Array.Empty<string>())
                 if (!TryParseScreenshot(s, out _, out _)) r.AddError($"--screenshot: '{s}' is not FRAME:PATH");
         });
-        var builtIn = new Option<string?>("--built-in-data") { Description = "Folder or URL (file://, http://) of the shipped read-only data files" };
+        var builtIn = new Option<string?>("--built-in-data") { Description = "Folder or URL (file://, http://) of the shipped read-only data files [default: the program's own]", HelpName = "DIR|URL" };
         builtIn.Validators.Add(r => { if (r.GetValue(builtIn) is { } b && BuiltInDataError(b) is { } error) r.AddError(error); });
-        var server = new Option<string?>("--server") { Description = "Base URL of the ad, event and config servers" };
+        var server = new Option<string?>("--server") { Description = "Base URL of the ad, event and config servers [default: http://127.0.0.1:5080]", HelpName = "URL" };
         server.Validators.Add(r =>
         {
             if (r.GetValue(server) is { } u && (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
                 r.AddError($"--server: '{u}' is not an http or https URL");
         });
 
-        var platformSet = new Option<string[]>("--platform-set") { Description = "NAME=VALUE, one stand-in setting (repeatable; see docs/platform.md)", AllowMultipleArgumentsPerToken = false };
-        var platformFile = new Option<FileInfo?>("--platform-settings") { Description = "JSON file of stand-in settings (names to values)" };
-        var advertisingId = new Option<string?>("--advertising-id") { Description = "The advertising id the device reports (attribution.advertisingId)" };
-        var sdkConfig = new Option<FileInfo?>("--sdk-config") { Description = "A ConfigData file (JSON) that replaces the shipped SDK configuration for this run" };
+        var platformSet = new Option<string[]>("--platform-set") { Description = "One setting of the outside SDKs' stand-ins (repeatable; see docs/platform.md)", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
+        var platformFile = new Option<FileInfo?>("--platform-settings") { Description = "JSON file of stand-in settings (names to values)", HelpName = "FILE" };
+        var advertisingId = new Option<string?>("--advertising-id") { Description = "The advertising id the device reports (attribution.advertisingId)", HelpName = "ID" };
+        var sdkConfig = new Option<FileInfo?>("--sdk-config") { Description = "A ConfigData file (JSON) that replaces the shipped SDK configuration for this run", HelpName = "FILE" };
         Check(sdkConfig, v => v is { Exists: false } f ? $"--sdk-config: no file at {f.FullName}" : null);
 
         var runCommand = new Command("run", "Run the game")

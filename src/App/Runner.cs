@@ -59,9 +59,9 @@ public static class Runner
             error.WriteLine("--data-dir: " + dataDirError);
             return 2;
         }
-        if (options.LogPath is { } logPath && FileEntry.KindOf(logPath) == EntryKind.Folder)
+        if (options.LogPath is { } logPath && OutputFileError("--log", logPath) is { } logError)
         {
-            error.WriteLine($"--log: {logPath} is a folder, not a file");
+            error.WriteLine(logError);
             return 2;
         }
         StreamWriter? recordFile = null;
@@ -224,19 +224,25 @@ public static class Runner
     /// Opens the record file and writes its first line at once, so a folder, a missing folder or a
     /// full device is reported now rather than in the middle of the run.
     /// </summary>
+    /// <summary>
+    /// Why an output file named on the command line cannot be written, or none: the log and the
+    /// recording are treated alike, and neither makes a folder that is not there.
+    /// </summary>
+    private static string? OutputFileError(string option, string path)
+    {
+        if (FileEntry.KindOf(path) == EntryKind.Folder) return $"{option}: {path} is a folder, not a file";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        return !string.IsNullOrEmpty(folder) && FileEntry.KindOf(folder) != EntryKind.Folder
+            ? $"{option}: there is no folder {folder}"
+            : null;
+    }
+
     private static bool TryOpenRecord(string path, TextWriter error, out StreamWriter? writer)
     {
         writer = null;
-        var kind = FileEntry.KindOf(path);
-        if (kind == EntryKind.Folder)
+        if (OutputFileError("--record", path) is { } recordError)
         {
-            error.WriteLine($"--record: {path} is a folder, not a file");
-            return false;
-        }
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder) && FileEntry.KindOf(folder) != EntryKind.Folder)
-        {
-            error.WriteLine($"--record: there is no folder {folder}");
+            error.WriteLine(recordError);
             return false;
         }
         try

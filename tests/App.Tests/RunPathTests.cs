@@ -20,6 +20,7 @@ public class RunPathTests
     [InlineData("record to a folder", "--record: ", "is a folder, not a file")]
     [InlineData("record into a missing folder", "--record: ", "there is no folder")]
     [InlineData("log to a folder", "--log: ", "is a folder, not a file")]
+    [InlineData("log into a missing folder", "--log: ", "there is no folder")]
     public void An_output_that_cannot_be_written_stops_the_run_with_one_clear_line_before_it_starts(string output, string prefix, string expected)
     {
         using var dir = new TempDir();
@@ -33,6 +34,7 @@ public class RunPathTests
             "record to a full device" => options with { RecordPath = "/dev/full" },
             "record to a folder" => options with { RecordPath = dir.Path },
             "record into a missing folder" => options with { RecordPath = System.IO.Path.Combine(dir.Path, "missing", "input.txt") },
+            "log into a missing folder" => options with { LogPath = System.IO.Path.Combine(dir.Path, "missing", "x.log") },
             _ => options with { LogPath = dir.Path },
         };
         var err = new StringWriter();
@@ -46,6 +48,7 @@ public class RunPathTests
         Assert.Contains(expected, lines[0]);
         Assert.False(File.Exists(PlayerFile(data)));
         Assert.Equal("", File.ReadAllText(aFile));
+        Assert.False(Directory.Exists(System.IO.Path.Combine(dir.Path, "missing")));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class FontAtlasTests
 
     public FontAtlasTests(RenderWindow window) => this.window = window;
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 16)]
     [InlineData(false, 48)]
     [InlineData(true, 96)]
@@ -55,7 +55,7 @@ public class FontAtlasTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_text_whose_font_was_prepared_before_the_window_drew_draws_as_one_loaded_on_first_use()
     {
         var loadedOnUse = await Draw(prepare: false);

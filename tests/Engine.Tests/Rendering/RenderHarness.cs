@@ -16,7 +16,8 @@ public sealed class WindowCollection : ICollectionFixture<RenderWindow>
 /// The process's one window (540 x 960), opened once for the whole run, with a thread of its own:
 /// GL calls only work on the thread that made the window, and xunit moves tests between threads.
 /// Take it in a test class's constructor (<c>[Collection("window")]</c>) and draw through
-/// <see cref="NewScene"/>. Without a display every test of the collection fails with the reason.
+/// <see cref="NewScene"/>. Without a display the collection's tests are skipped with the reason
+/// (<see cref="WindowFactAttribute"/>).
 /// </summary>
 public sealed class RenderWindow : IDisposable
 {
@@ -28,8 +29,13 @@ public sealed class RenderWindow : IDisposable
 
     public RenderWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("render tests need a display and DISPLAY is not set: run ./test.sh (it starts Xvfb) or start Xvfb and set DISPLAY");
+        // without a display every test of the collection is skipped (WindowFact), so no window is needed
+        if (WindowDisplay.SkipReason is not null)
+        {
+            thread = new Thread(() => { });
+            queue.CompleteAdding();
+            return;
+        }
         thread = new Thread(Loop) { IsBackground = true, Name = "render-window" };
         thread.Start();
         var console = new Engine.Diagnostics.EngineConsole();

@@ -14,7 +14,7 @@ public class RendererTests
     private static readonly Colour Red = new(0.9f, 0.1f, 0.1f);
     private static readonly Colour Blue = new(0.1f, 0.2f, 0.9f);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_lit_box_shows_its_colour_with_the_lit_side_brighter_than_the_shaded_side(bool merged)
@@ -49,7 +49,7 @@ public class RendererTests
         Assert.True(sideLight > 20, $"the shaded side still gets ambient light, was {sideLight}");
     }
 
-    [Fact]
+    [WindowFact]
     public void Switching_the_active_camera_switches_the_view()
     {
         using var scene = window.NewScene();
@@ -77,7 +77,7 @@ public class RendererTests
         { "orthographic, corner", true, -2.2f, 4f, 1f },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Points))]
     public void A_point_is_drawn_where_the_camera_maths_says_and_the_ray_through_that_pixel_hits_it(string name, bool orthographic, float x, float y, float z)
     {
@@ -108,7 +108,7 @@ public class RendererTests
         Assert.True(Vector3.Distance(ray.At(along), point) < 0.03f, $"{name}: the ray through the drawn pixel misses the point");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_colour_change_of_one_merged_piece_rewrites_only_colours_and_shows_on_that_piece_only()
     {
         using var scene = window.NewScene();
@@ -131,7 +131,7 @@ public class RendererTests
         Assert.Equal(before.At(next), after.At(next));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Hiding_and_deactivating_pieces_removes_them_and_a_neighbour_side_comes_back_into_view(bool separateBuffers)
@@ -164,7 +164,7 @@ public class RendererTests
         Assert.True(none.R + none.G + none.B < 30, $"hidden boxes should leave the background, saw {none}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_piece_that_keeps_moving_is_drawn_where_it_is_and_merges_again_once_it_rests()
     {
         using var scene = window.NewScene();
@@ -189,7 +189,7 @@ public class RendererTests
         Assert.True(scene.Render().At(now.X, now.Y).R > 200, "the resting piece should still be drawn from the merged buffer");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("destroyed")]
     [InlineData("deactivated")]
     [InlineData("hidden")]
@@ -226,7 +226,7 @@ public class RendererTests
         Assert.True(later.At(at.X, at.Y).R < 30, $"{how}: the piece is still drawn frames later, saw {later.At(at.X, at.Y)}");
     }
 
-    [Fact]
+    [WindowFact]
     public void More_pieces_than_one_sixteen_bit_buffer_holds_are_all_drawn()
     {
         using var scene = window.NewScene();
@@ -248,7 +248,7 @@ public class RendererTests
         Assert.True(picture.At(first).R > 150, "the first piece should be drawn too");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_see_through_material_blends_with_what_is_behind_it()
     {
         using var scene = window.NewScene();
@@ -260,7 +260,7 @@ public class RendererTests
         Assert.InRange(c.B, 100, 155);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_textured_material_shows_its_texture_and_follows_its_pixel_changes()
     {
         using var scene = window.NewScene();
@@ -286,7 +286,7 @@ public class RendererTests
         Assert.Equal(1, scene.World.GetService<TextureCache>()!.Count);
     }
 
-    [Fact]
+    [WindowFact]
     public void Custom_drawers_run_back_to_front_after_the_meshes_and_overlays_draw_on_top_in_screen_space()
     {
         using var scene = window.NewScene();

@@ -13,7 +13,7 @@ public class UiOverSceneTests
 
     public UiOverSceneTests(RenderWindow window) => this.window = window;
 
-    [Fact]
+    [WindowFact]
     public void A_text_panel_covers_the_lit_box_and_a_half_transparent_group_blends_with_it()
     {
         using var scene = window.NewScene();

@@ -15,7 +15,7 @@ public class WindowHostTests
 
     public WindowHostTests(RenderWindow window) => this.window = window;
 
-    [Fact]
+    [WindowFact]
     public void Screenshots_are_written_for_the_listed_frames_and_a_replayed_script_drives_the_input()
     {
         using var folder = new TempFolder();
@@ -55,7 +55,7 @@ public class WindowHostTests
         Assert.True(window.Invoke(Raylib_cs.Raylib.IsWindowReady), "a host must not close a window it did not open");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_mouse_is_the_pointer_with_y_counted_up_from_the_bottom_and_keys_map_to_ours()
     {
         var xdotool = Which("xdotool");
@@ -84,7 +84,7 @@ public class WindowHostTests
         Assert.False(state.KeyHeld(Key.Keypad1));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_click_and_a_key_tap_inside_one_frame_are_a_down_and_an_up_live_and_in_the_recording()
     {
         var xdotool = Which("xdotool");
