@@ -12,10 +12,11 @@ namespace Benchmarks;
 
 /// <summary>
 /// One frame of the largest level while the needle carves, without drawing: the controller, the
-/// needle's ray cast and carving, and the physics step. <see cref="Carving"/> holds the needle
-/// on pieces that do not give way, with some pieces already broken and lying on the table (the
-/// steady state); <see cref="CarvingAndBreaking"/> sweeps the needle along the outline with
-/// fresh pieces, breaking one about every sixteen frames.
+/// needle's ray cast and carving, the cracks, the pieces falling away, and the physics step.
+/// <see cref="Carving"/> holds the needle on pieces worn half through that do not give way (their
+/// cracks spread every frame), with some pieces already broken out and falling (the steady
+/// state); <see cref="CarvingAndBreaking"/> sweeps the needle along the outline with fresh pieces,
+/// breaking one about every sixteen frames.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 15)]
@@ -23,8 +24,9 @@ public class CarvingFrameBenchmark
 {
     private const int FramesPerIteration = 1024;
 
-    // small enough for a float to show every frame's wear
-    private const float Unbreakable = 1e6f;
+    // small enough for a float to show every frame's wear; the pieces start at twice that, so they
+    // show cracks from the first touch, and never break however long the runner runs
+    private const float Unbreakable = 5e6f;
     private static readonly Vector2 Screen = new(540, 960);
 
     private readonly PathInput input = new();
@@ -37,7 +39,7 @@ public class CarvingFrameBenchmark
         LevelCatalog.Designs.OrderByDescending(s => DiscLayout.Cut(LevelBuilder.DiscRadius, s.Pitch, LevelBuilder.Crack, s.Tolerance, s.Ring, s.Shape.Scaled(s.ShapeScale), s.Pattern).Count).First();
 
     /// <summary>A fresh copy of the largest level, run until the needle may work; the pointer path visits the targets in turn.</summary>
-    private SugarManager StartLevel(int framesPerPiece)
+    private SugarManager StartLevel(int framesPerPiece, Action<SugarManager>? before = null)
     {
         world?.Dispose();
         world = new World { Random = new Engine.Randomness.Rng(7) };
@@ -45,6 +47,7 @@ public class CarvingFrameBenchmark
         var design = Largest();
         var level = world.CopyTemplate(LevelBuilder.Build(design, LevelCatalog.Designs.ToList().IndexOf(design) + 1));
         var manager = level.Get<SugarManager>()!;
+        before?.Invoke(manager);
         host.Frames(130);
         host.PressPointer(270, 40);
         host.Frame();
@@ -66,26 +69,25 @@ public class CarvingFrameBenchmark
     [GlobalSetup(Target = nameof(Carving))]
     public void SetUpCarving()
     {
-        var manager = StartLevel(framesPerPiece: 4);
-        // a third of the outline already broken out and lying on the table, the rest unbreakable
+        // the level notes what each piece withstood at its start: twice what is left after this
+        var manager = StartLevel(framesPerPiece: 4, m => { foreach (var p in m.targetSugar) p.Get<Sugar>()!.resistance = 2 * Unbreakable; });
+        // a third of the outline broken out and on its way down, the rest worn half through
         for (var i = 0; i < manager.targetSugar.Count; i++)
         {
             var piece = manager.targetSugar[i];
-            if (i % 3 == 0)
-            {
-                var body = piece.Get<PhysicsBody>()!;
-                body.IsKinematic = false;
-                body.ApplyImpulse(Drag.Push(1 + i % 4));
-            }
-            else piece.Get<Sugar>()!.resistance = Unbreakable;
+            piece.Get<Sugar>()!.resistance = i % 3 == 0 ? 0.001f : Unbreakable;
         }
         host.PressPointer(path[0].X, path[0].Y);
         host.Frames(600);
         for (var i = 0; i < path.Length; i++) NextFrame();
-        // the measured frames must really carve: the needle held and wearing the pieces it crosses
+        // the measured frames must really carve: the needle held and wearing the pieces it crosses,
+        // the worn ones cracked, the broken ones gone
         var drag = world.FindFirst<Drag>()!;
-        if (!drag.mouseDown || drag.sugar is null || manager.targetSugar[1].Get<Sugar>()!.resistance >= Unbreakable)
+        var worn = manager.targetSugar[1];
+        if (!drag.mouseDown || drag.sugar is null || worn.Get<Sugar>()!.resistance >= Unbreakable || worn.FindChild(LevelPayoff.CrackName)?.Get<MeshView>()?.Visible != true)
             throw new InvalidOperationException("the benchmark's needle is not carving");
+        if (!SugarManager.HasFallen(manager.targetSugar[0]))
+            throw new InvalidOperationException("the benchmark's broken pieces did not fall away");
     }
 
     [IterationSetup(Target = nameof(CarvingAndBreaking))]

@@ -5,5 +5,7 @@ using BenchmarkDotNet.Running;
 if (args.Contains("--draw")) return Benchmarks.DrawBenchmark.Run(args);
 // worst frames of a level load and of the first break, headless: `-- --hitch [runs]`
 if (args.Contains("--hitch")) return Benchmarks.HitchProbe.Run(args);
+// what carving allocates over a whole play of every level: `-- --allocations`
+if (args.Contains("--allocations")) return Benchmarks.AllocationProbe.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.RuntimeFrameBenchmark).Assembly).Run(args);
 return 0;

@@ -91,6 +91,12 @@ public sealed class ClipPlayer : Component, IAnimated
         binding.Apply(time);
     }
 
+    // the default clip is bound while its object comes in, so that its first play makes nothing
+    protected override void OnFirstFrame()
+    {
+        if (clip is not null) BindingFor(clip);
+    }
+
     protected override void OnEnabled()
     {
         if (playOnEnable && clip is not null) Play(clip);

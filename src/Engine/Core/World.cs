@@ -292,9 +292,12 @@ public sealed class World : IDisposable
         }
     }
 
+    // made once, so that switching an object off while the game runs makes nothing
+    private Action<SceneObject>? activationVisit;
+
     internal void ActivationChanged(SceneObject obj)
     {
-        obj.VisitPreOrder(o =>
+        obj.VisitPreOrder(activationVisit ??= o =>
         {
             var now = o.ComputeActiveInTree();
             if (now == o.activeInTree) return;

@@ -20,6 +20,9 @@ internal sealed class BodyLink
     private Vector3 scaledCentre;
     private Matrix4x4 lastMatrix;
     private float appliedMass = float.NaN;
+    private bool held;
+    private JVector heldVelocity;
+    private JVector heldSpin;
 
     public BodyLink(PhysicsWorld physics, SceneObject owner)
     {
@@ -40,6 +43,9 @@ internal sealed class BodyLink
     public bool Alive => native is not null;
 
     public bool IsEmpty => Colliders.Count == 0 && Body is null;
+
+    /// <summary>Out of the simulation until the next sync builds it again (see <see cref="BuildLater"/>).</summary>
+    public bool BuildPending { get; private set; }
 
     internal RigidBody? Native => native;
 
@@ -74,9 +80,11 @@ internal sealed class BodyLink
     /// <summary>Builds (or rebuilds) the rigid body from the current colliders and the object's world placement.</summary>
     public void Build()
     {
-        var keepVelocity = native?.Velocity ?? JVector.Zero;
-        var keepSpin = native?.AngularVelocity ?? JVector.Zero;
-        var hadBody = native is not null;
+        var keepVelocity = native?.Velocity ?? (held ? heldVelocity : JVector.Zero);
+        var keepSpin = native?.AngularVelocity ?? (held ? heldSpin : JVector.Zero);
+        var hadBody = native is not null || held;
+        held = false;
+        BuildPending = false;
         Remove();
         if (IsEmpty) return;
 
@@ -148,6 +156,23 @@ internal sealed class BodyLink
             }
         }
         body.BeginCollide += onBeginCollide;
+    }
+
+    /// <summary>
+    /// Takes the rigid body out at once (rays pass from now on) and leaves the new one to the next
+    /// sync, keeping the motion for it. A body whose last collider stops is most often stopped itself
+    /// in the same frame: it is then dropped without a rigid body made in between for nothing.
+    /// </summary>
+    public void BuildLater()
+    {
+        if (native is not null)
+        {
+            heldVelocity = native.Velocity;
+            heldSpin = native.AngularVelocity;
+            held = true;
+        }
+        Remove();
+        BuildPending = true;
     }
 
     /// <summary>Takes the body out of the simulation; it stops colliding and being hit by rays.</summary>

@@ -44,6 +44,39 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     {
         World = world;
         Native = new Jitter2.World { SubstepCount = 1 };
+        GrowNativeStores();
+    }
+
+    /// <summary>
+    /// The library grows its stores of contacts, islands and bodies as it first needs them, so the
+    /// first pieces that break and leave would make garbage in the frames they do. A few bodies that
+    /// land on each other, step and go, before any of the world's own arrive, grow them here.
+    /// </summary>
+    private void GrowNativeStores()
+    {
+        var floor = Native.CreateRigidBody();
+        floor.AddShape(new BoxShape(8f, 1f, 8f));
+        floor.Position = new JVector(0f, -0.5f, 0f);
+        floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+        var bodies = new List<Jitter2.Dynamics.RigidBody> { floor };
+        for (var i = 0; i < 96; i++)
+        {
+            var body = Native.CreateRigidBody();
+            body.AddShape(new BoxShape(0.3f, 0.1f, 0.3f));
+            body.Position = new JVector(i % 8 * 0.28f - 1f, 0.04f + i / 32 * 0.09f, i / 8 % 4 * 0.28f - 0.4f);
+            body.MotionType = Jitter2.Dynamics.MotionType.Kinematic;
+            bodies.Add(body);
+        }
+        Native.Step(DefaultFixedStep, false);
+        foreach (var body in bodies)
+            if (body != floor)
+            {
+                body.MotionType = Jitter2.Dynamics.MotionType.Dynamic;
+                body.SetActivationState(true);
+            }
+        for (var i = 0; i < 4; i++) Native.Step(DefaultFixedStep, false);
+        foreach (var body in bodies) Native.Remove(body);
+        Native.Step(DefaultFixedStep, false);
     }
 
     /// <summary>The physics of <paramref name="world"/>, made and registered (as a service and a system) on first use.</summary>
@@ -126,6 +159,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         for (var i = 0; i < links.Count; i++)
         {
             var link = links[i];
+            if (link.BuildPending) link.Build();
             link.ApplySettings();
             link.PushPoseIfMoved();
         }
@@ -264,6 +298,7 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
         if (disposed || !byObject.TryGetValue(collider.Owner, out var link)) return;
         link.Colliders.Remove(collider);
         if (link.IsEmpty) Drop(link);
+        else if (link.Colliders.Count == 0) link.BuildLater();
         else link.Build();
     }
 

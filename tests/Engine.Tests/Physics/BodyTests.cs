@@ -136,6 +136,30 @@ public class BodyTests
         }
     }
 
+    [Fact]
+    public void A_falling_body_whose_last_collider_stops_leaves_the_rays_at_once_and_keeps_falling_as_it_was()
+    {
+        var s = new PhysicsScene();
+        var piece = s.Box("piece", new Vector3(0, 5, 0), PieceSize, kinematic: false);
+        var body = piece.Get<PhysicsBody>()!;
+        var down = new Ray(new Vector3(0, 20, 0), -Vector3.UnitY);
+        s.Host.Frames(10);
+        Assert.True(s.Physics.Raycast(down, out var hit));
+        Assert.Same(piece, hit.Object);
+        var falling = body.Velocity.Y;
+        var height = piece.Placement.Position.Y;
+        Assert.True(falling < -1f, $"falling at {falling}");
+
+        piece.Get<BoxCollider>()!.Enabled = false;
+        Assert.False(s.Physics.Raycast(down, out _));
+        s.Host.Frame();
+
+        // a body without shapes is still simulated, and from where and as fast as it was
+        Assert.True(body.Velocity.Y < falling, $"falling at {body.Velocity.Y} after the collider stopped, {falling} before");
+        Assert.InRange(piece.Placement.Position.Y, height + falling / 60f - 0.05f, height + falling / 60f);
+        Assert.False(s.Physics.Raycast(down, out _));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

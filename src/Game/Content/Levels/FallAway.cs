@@ -21,7 +21,8 @@ public sealed class FallAway : Component
     private readonly List<(SceneObject Piece, PhysicsBody Body)> intact = new();
     private readonly List<Falling> falling = new();
 
-    private sealed class Falling(SceneObject piece, Vector3 velocity, Vector3 spin)
+    // a value, so that a break makes nothing
+    private struct Falling(SceneObject piece, Vector3 velocity, Vector3 spin)
     {
         public readonly SceneObject Piece = piece;
         public readonly float FromY = piece.Placement.LocalPosition.Y;
@@ -33,6 +34,8 @@ public sealed class FallAway : Component
     {
         foreach (var child in Owner.Children)
             if (child.Get<PhysicsBody>() is { } body && child.Get<Sugar>() is not null) intact.Add((child, body));
+        // room for every piece falling at once, so a break never grows the list
+        falling.Capacity = intact.Count;
     }
 
     protected override void OnFrame()
@@ -46,6 +49,7 @@ public sealed class FallAway : Component
             var v = body.Velocity;
             if (v.Y <= 0f) v = new Vector3(v.X, Drag.PushUp / LevelBuilder.PieceMass, v.Z);
             v = new Vector3(v.X * Sideways, v.Y, v.Z * Sideways);
+            // the collider first: the body it leaves behind is then dropped with it, with nothing rebuilt in between
             if (piece.Get<Collider>() is { } collider) collider.Enabled = false;
             body.Enabled = false;
             falling.Add(new Falling(piece, v, new Vector3(v.Z, 0f, -v.X) * 400f));
@@ -63,6 +67,7 @@ public sealed class FallAway : Component
             var placement = f.Piece.Placement;
             placement.LocalPosition += f.Velocity * dt;
             placement.LocalEulerAngles += f.Spin * dt;
+            falling[i] = f;
             if (f.FromY - placement.LocalPosition.Y < DropDepth) continue;
             f.Piece.Active = false;
             falling.RemoveAt(i);

@@ -119,6 +119,7 @@ public static class LevelBuilder
                 _ => design.Hardness,
             };
             obj.Add(new Sugar { resistance = resistance });
+            LevelPayoff.AddCrack(obj);
             if (piece.Kind == PieceKind.Target) PrintLine(obj, piece, shape, dot, ink);
             var list = piece.Kind switch
             {

@@ -25,7 +25,7 @@ public sealed class LevelPayoff : Component
     public Drag? needle;
 
     private HashSet<SceneObject>? inside;
-    private Dictionary<Sugar, float>? fresh;
+    private Dictionary<Sugar, (float Start, MeshView? Crack)>? fresh;
     private float lastResistance = float.NaN;
     private Sugar? lastPiece;
     private float warnedFor;
@@ -45,7 +45,8 @@ public sealed class LevelPayoff : Component
     {
         if (manager is null) return;
         inside ??= new HashSet<SceneObject>(manager.middleSugar);
-        fresh ??= Owner.FindChild("Disc")?.Children.Select(p => p.Get<Sugar>()).OfType<Sugar>().ToDictionary(p => p, p => p.resistance) ?? [];
+        fresh ??= Owner.FindChild("Disc")?.Children.Select(p => p.Get<Sugar>()).OfType<Sugar>()
+            .ToDictionary(p => p, p => (p.resistance, p.Owner.FindChild(CrackName)?.Get<MeshView>())) ?? [];
         var targets = manager.targetSugar.Count(SugarManager.HasFallen);
         var outers = manager.outherSugar.Count(SugarManager.HasFallen);
         MiddlesFallen = manager.middleSugar.Count(SugarManager.HasFallen);
@@ -55,7 +56,7 @@ public sealed class LevelPayoff : Component
         var wearing = false;
         if (needle is { mouseDown: true, sugar: { } piece } && inside.Contains(piece.Owner) && !piece.locked)
             wearing = ReferenceEquals(piece, lastPiece) && piece.resistance < lastResistance;
-        if (needle is { mouseDown: true, sugar: { locked: false } worn } && fresh.TryGetValue(worn, out var start)) Crack(worn, start);
+        if (needle is { mouseDown: true, sugar: { locked: false } worn } && fresh.TryGetValue(worn, out var start)) Crack(worn, start.Start, start.Crack);
         lastPiece = needle?.sugar;
         lastResistance = lastPiece?.resistance ?? float.NaN;
         // a short hold keeps a flicker of contact from blinking the warning
@@ -78,19 +79,24 @@ public sealed class LevelPayoff : Component
         }
     }
 
-    private static void Crack(Sugar piece, float start)
+    /// <summary>
+    /// Gives a piece its crack, hidden until the tip wears the piece: made with the level, so that
+    /// carving makes nothing while it runs.
+    /// </summary>
+    public static void AddCrack(SceneObject piece)
+    {
+        var crack = piece.CreateChild(CrackName);
+        crack.Placement.LocalPosition = new Vector3(0, LevelBuilder.PieceThickness / 2f + 0.003f, 0);
+        crack.Placement.LocalEulerAngles = new Vector3(0, piece.Placement.LocalPosition.X * 997f % 360f, 0);
+        crack.Add(new MeshView { Mesh = crackMesh.Value, Material = new Material(CrackInk), Batched = false, Visible = false });
+    }
+
+    private static void Crack(Sugar piece, float start, MeshView? crack)
     {
         var worn = 1f - piece.resistance / MathF.Max(1f, start);
         // a piece the tip has only brushed shows nothing yet
-        if (worn < 0.05f) return;
-        var crack = piece.Owner.FindChild(CrackName);
-        if (crack is null)
-        {
-            crack = piece.Owner.CreateChild(CrackName);
-            crack.Placement.LocalPosition = new Vector3(0, LevelBuilder.PieceThickness / 2f + 0.003f, 0);
-            crack.Placement.LocalEulerAngles = new Vector3(0, piece.Owner.Placement.LocalPosition.X * 997f % 360f, 0);
-            crack.Add(new MeshView { Mesh = crackMesh.Value, Material = new Material(CrackInk), Batched = false });
-        }
+        if (worn < 0.05f || crack is null) return;
+        crack.Visible = true;
         var spread = Math.Clamp(worn, 0.25f, 1f);
         crack.Placement.LocalScale = new Vector3(spread, 1f, spread);
     }

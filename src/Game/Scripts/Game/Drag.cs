@@ -29,7 +29,9 @@ public sealed class Drag : Component
     public ClipPlayer? anim;
     private float haptic = 10f;
 
-    private Tween? returning;
+    // seconds into the glide back to the rest, below 0 when there is none; the needle's own, so a lift makes nothing
+    private float gliding = -1f;
+    private Vector3 glideFrom;
 
     protected override void OnFirstFrame()
     {
@@ -39,8 +41,9 @@ public sealed class Drag : Component
 
     protected override void OnFrame()
     {
-        if (sugarManager is null || !sugarManager.start) return;
         var dt = Clock.FrameTime;
+        Glide(dt);
+        if (sugarManager is null || !sugarManager.start) return;
 
         var hitPoint = Vector3.Zero;
         RayHit hit = default;
@@ -74,8 +77,7 @@ public sealed class Drag : Component
             Haptic.Pulse(World);
             anim?.Play();
             // a new press takes the needle back from a glide that is still under way
-            returning?.Kill();
-            returning = null;
+            gliding = -1f;
         }
 
         if (Input.PointerWentUp)
@@ -83,10 +85,20 @@ public sealed class Drag : Component
             anim?.Stop();
             mouseDown = false;
             Haptic.Pulse(World);
-            returning = World.Tweens.LocalMove(Placement, oldPos, ReturnSeconds);
+            glideFrom = Placement.LocalPosition;
+            gliding = 0f;
         }
 
         if (mouseDown) Placement.Position = hitPoint;
+    }
+
+    private void Glide(float dt)
+    {
+        if (gliding < 0f) return;
+        gliding += dt;
+        var t = Math.Min(1f, gliding / ReturnSeconds);
+        Placement.LocalPosition = Vector3.Lerp(glideFrom, oldPos, Easing.Apply(Tweener.DefaultEase, t));
+        if (t >= 1f) gliding = -1f;
     }
 
     private void Wear(Sugar piece, float dt)
