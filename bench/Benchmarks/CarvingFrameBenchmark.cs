@@ -4,7 +4,6 @@ using BenchmarkDotNet.Jobs;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Physics;
 using Engine.Rendering;
 using Game.Content.Levels;
 
