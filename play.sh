@@ -5,7 +5,8 @@
 #   ./play.sh sdktest      the SDK test scene, opened by the SDK's start-up
 #   ./play.sh -- ARGS      extra options for `run` (see README)
 # The stand-in servers run beside the game on SUGARCARVE_SERVER_PORT (default 5080, 0 lets the system
-# choose) and log to .data/backend.log (SUGARCARVE_SERVER_LOG names another file). Closing the window,
+# choose), keep their data in .data/backend (Backend__DataFolder names another folder) and log to
+# .data/backend.log (SUGARCARVE_SERVER_LOG names another file). Closing the window,
 # Ctrl+C, or SIGTERM, SIGINT or SIGHUP to this script stops the game and the servers.
 # SUGARCARVE_PLAY_NO_BUILD=1 skips the install and build steps (for scripts that have just built everything).
 set -euo pipefail
@@ -114,6 +115,8 @@ trap 'on_signal 15' TERM
 
 port="${SUGARCARVE_SERVER_PORT:-5080}"
 log="${SUGARCARVE_SERVER_LOG:-.data/backend.log}"
+# the game's servers keep their data beside the game's, not in the user's data folder a deployed server uses
+data="${Backend__DataFolder:-$PWD/.data/backend}"
 mkdir -p "$(dirname "$log")"
 # the log is appended to, so an earlier session's lines stay; past 10 MB the older part moves to .1
 if [ -f "$log" ] && [ "$(stat -c %s "$log")" -gt 10485760 ]; then mv -f "$log" "$log.1"; fi
@@ -121,7 +124,7 @@ echo "=== ./play.sh started $(date -u +%Y-%m-%dT%H:%M:%SZ)" >>"$log"
 log_from=$(($(stat -c %s "$log") + 1))
 new_log() { tail -c "+$log_from" "$log"; }
 # the built program itself (not `dotnet run`), so stopping this process stops the server
-dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" >>"$log" 2>&1 &
+dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls "http://127.0.0.1:$port" --Backend:DataFolder="$data" >>"$log" 2>&1 &
 backend_pid=$!
 
 # the game starts once the servers listen; a server that cannot start stops the script with the reason

@@ -4,6 +4,7 @@ using Backend.Dashboard;
 using Backend.EventCollection;
 using Backend.Faults;
 using Backend.Geocoding;
+using Backend.Hosting;
 using Backend.PlatformTraffic;
 using Backend.Privacy;
 using Backend.RemoteValues;
@@ -19,6 +20,12 @@ public static class BackendApp
 {
     public static int Main(string[] args)
     {
+        if (ServerHelp.IsAsked(args))
+        {
+            Console.Write(ServerHelp.Text());
+            return 0;
+        }
+
         WebApplication app;
         try
         {
@@ -32,9 +39,10 @@ public static class BackendApp
 
         app.Lifetime.ApplicationStarted.Register(() =>
         {
-            var settings = app.Services.GetRequiredService<BackendSettings>();
-            Console.WriteLine("Backend listening on " + string.Join(" ", Addresses(app)));
-            Console.WriteLine("Backend data folder " + settings.DataFolder);
+            foreach (var line in Operations.StartLines(app))
+            {
+                Console.WriteLine(line);
+            }
         });
         try
         {
@@ -56,10 +64,7 @@ public static class BackendApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
-        {
-            builder.WebHost.UseUrls(BackendSettings.DefaultUrl);
-        }
+        builder.AddOperations();
 
         var settings = SettingsLoader.Load(builder.Configuration);
         var location = KnownLocations.Find(settings.Country)
@@ -87,6 +92,7 @@ public static class BackendApp
 
         app.UseRouting();
         app.UseMiddleware<FaultMiddleware>();
+        app.MapOperations();
 
         app.MapAds();
         app.MapEventCollection();

@@ -1,4 +1,5 @@
 using Backend.Faults;
+using Backend.Hosting;
 using Backend.Http;
 using Backend.Pages;
 using Backend.Settings;
@@ -30,7 +31,7 @@ public static class AdEndpoints
     }
 
     private static async Task<IResult> GetAd(HttpContext context, AdPicker picker, AdActivityStore activity,
-        BackendSettings settings, TimeProvider clock, ILoggerFactory loggers)
+        BackendSettings settings, PublicAddress address, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.Ads");
         var request = context.Request;
@@ -78,7 +79,7 @@ public static class AdEndpoints
         {
             return Results.Text("null", "application/json");
         }
-        return TypedResults.Ok(Describe(game, BaseUrl(request)));
+        return TypedResults.Ok(Describe(game, address.BaseUrl));
     }
 
     /// <summary>The ad for a game, with absolute links back to this service.</summary>
@@ -147,6 +148,4 @@ public static class AdEndpoints
         });
         return Results.Content(html, "text/html; charset=utf-8");
     }
-
-    private static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";
 }

@@ -1,4 +1,5 @@
 using Backend.Faults;
+using Backend.Hosting;
 using Backend.Http;
 using Backend.Settings;
 using Backend.Storage;
@@ -15,12 +16,13 @@ public static class EventCollectionEndpoints
     }
 
     private static async Task<IResult> Collect(HttpContext context, EventStore store, BackendSettings settings,
-        LargeBodyGate gate, TimeProvider clock, ILoggerFactory loggers)
+        LargeBodyGate gate, BackendMetrics metrics, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.EventCollection");
         if (JsonContentType.Problem(context.Request.ContentType) is { } contentProblem)
         {
             logger.LogWarning("Upload refused: Content-Type {ContentType}: {Problem}", context.Request.ContentType, contentProblem);
+            metrics.UploadRefused(StatusCodes.Status415UnsupportedMediaType);
             return Results.Json(new ErrorAnswer(contentProblem), statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
 
@@ -39,6 +41,7 @@ public static class EventCollectionEndpoints
         if (body.Failure is { } failure)
         {
             logger.LogWarning("Upload refused: {Reason}", failure.Error);
+            metrics.UploadRefused(body.Status);
             return Results.Json(failure, statusCode: body.Status);
         }
 
@@ -47,6 +50,7 @@ public static class EventCollectionEndpoints
         if (parsed.Upload is not { } upload)
         {
             logger.LogWarning("Upload refused: {Reason}", parsed.Error);
+            metrics.UploadRefused(StatusCodes.Status400BadRequest);
             var error = parsed.Error ?? "The body is not an event collection.";
             return parsed is { RefusedBundle: { } bundle, RefusedRecord: { } record }
                 ? Results.BadRequest(new RecordRefusal(error, bundle, record))
@@ -56,6 +60,7 @@ public static class EventCollectionEndpoints
         var outcome = await store.StoreAsync(upload, clock.GetUtcNow());
         logger.LogInformation("Upload stored: {Events} events, {Revenue} revenue events, {Duplicates} already stored",
             outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);
+        metrics.UploadStored(outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);
         return TypedResults.Ok(outcome);
     }
 

@@ -2,7 +2,7 @@ using Backend.Settings;
 
 namespace Backend.Faults;
 
-/// <summary>Makes an endpoint misbehave when the request carries the fault header, or when a fault is set for the endpoint.</summary>
+/// <summary>Makes an endpoint misbehave when a fault is set for the endpoint, or, with FaultControl on, when the request carries the fault header.</summary>
 public sealed class FaultMiddleware(RequestDelegate next, FaultBoard board, BackendSettings settings,
     IHostApplicationLifetime lifetime, ILogger<FaultMiddleware> logger)
 {
@@ -18,7 +18,8 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultBoard board, Back
         }
 
         FaultMode? mode;
-        var header = context.Request.Headers[Header];
+        // the header lets any client break an endpoint, so it counts only where faults are switched on purpose
+        var header = settings.FaultControl ? context.Request.Headers[Header] : default;
         if (header.Count > 0)
         {
             if (!FaultMode.TryParse(header.ToString(), settings.SlowDelayMs, out var asked))

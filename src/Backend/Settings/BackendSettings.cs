@@ -7,7 +7,28 @@ public sealed class BackendSettings
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     /// <summary>Folder of the database and the editable remote values. Relative paths here and below start at the working folder.</summary>
-    public string DataFolder { get; set; } = Path.Combine(".data", "backend");
+    public string DataFolder { get; set; } = DefaultDataFolder;
+
+    /// <summary>
+    /// The user's data folder (XDG_DATA_HOME, else ~/.local/share), so the service finds the same data from whatever
+    /// folder it is started; without a home folder (a bare service account), the data folder beside the program.
+    /// </summary>
+    public static string DefaultDataFolder
+    {
+        get
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.IsPathRooted(home)
+                ? Path.Combine(home, "sugarcarve", "backend")
+                : Path.Combine(AppContext.BaseDirectory, "data");
+        }
+    }
+
+    /// <summary>
+    /// The address clients reach the service at (scheme, host, port, maybe a path), which the ad answer's links name;
+    /// empty means the address it listens on. The request's own Host header is never used: it is the client's to forge.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
 
     /// <summary>The promoted games' JSON file; their media files sit next to it. Empty means the shipped catalogue.</summary>
     public string Catalogue { get; set; } = "";

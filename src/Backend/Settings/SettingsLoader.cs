@@ -11,7 +11,9 @@ public static class SettingsLoader
 {
     public static BackendSettings Load(IConfiguration configuration)
     {
-        var settings = configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
+        var section = configuration.GetSection(BackendSettings.Section);
+        SettingNames.Check(section, typeof(BackendSettings));
+        var settings = section.Get<BackendSettings>() ?? new BackendSettings();
         settings.DataFolder = Path.GetFullPath(settings.DataFolder);
         settings.Catalogue = settings.Catalogue.Length == 0
             ? Path.Combine(AppContext.BaseDirectory, "Promo", "catalogue.json")
@@ -19,6 +21,8 @@ public static class SettingsLoader
         settings.RemoteValuesFile = settings.RemoteValuesFile.Length == 0
             ? Path.Combine(settings.DataFolder, "remote-values.json")
             : Path.GetFullPath(settings.RemoteValuesFile);
+
+        settings.PublicBaseUrl = PublicBase(settings.PublicBaseUrl);
 
         if (settings.MaxUploadBytes <= 0)
         {
@@ -41,6 +45,20 @@ public static class SettingsLoader
             throw new InvalidOperationException("Backend:SlowDelayMs must be 0 or more and Backend:HangLimitSeconds above 0.");
         }
         return settings;
+    }
+
+    private static string PublicBase(string text)
+    {
+        if (text.Length == 0)
+        {
+            return "";
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new InvalidOperationException($"Backend:PublicBaseUrl must be an http or https address such as https://ads.example.com, not '{text}'.");
+        }
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     public static Catalogue LoadCatalogue(BackendSettings settings)

@@ -275,6 +275,18 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Answers once the writer has run a statement on the file: the store is ready for uploads only when the writer
+    /// runs, which a plain read on another connection would not show.
+    /// </summary>
+    public Task PingAsync(CancellationToken cancel) => WriteAsync((connection, transaction) =>
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT count(*) FROM sqlite_master;";
+        return command.ExecuteScalar();
+    }).WaitAsync(cancel);
+
     /// <summary>The counts of every table, read in one statement so they agree with each other.</summary>
     public StoreCounts Counts()
     {

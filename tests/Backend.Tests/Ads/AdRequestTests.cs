@@ -43,6 +43,31 @@ public sealed class AdRequestTests
         }
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://ads.example.com/sugar/", "https://ads.example.com/sugar")]
+    [InlineData("http://10.1.2.3:8080", "http://10.1.2.3:8080")]
+    public async Task Links_name_the_public_base_address_or_the_listening_one_never_the_request_host(string? publicBase, string? expected)
+    {
+        await using var host = publicBase is null
+            ? await BackendHost.StartAsync()
+            : await BackendHost.StartAsync("PublicBaseUrl=" + publicBase);
+        using var request = new HttpRequestMessage(HttpMethod.Post, BackendCalls.AdPath)
+        {
+            Content = new FormUrlEncodedContent([new("BundleId", "com.test.sugar"), new("Language", "English")]),
+        };
+        request.Headers.Host = "evil.example:666";
+
+        var ad = await (await host.Client.SendAsync(request)).JsonAsync();
+
+        var start = (expected ?? host.BaseUrl) + "/";
+        foreach (var link in new[] { "icon", "videoLink", "endCardLink", "clickTrackerURL", "impressionTrackerURL" })
+        {
+            Assert.StartsWith(start, ad.GetProperty(link).GetString(), StringComparison.Ordinal);
+        }
+        Assert.StartsWith(start + "media/", ad.GetProperty("videoLink").GetString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Fitting_games_take_turns_and_a_game_never_promotes_itself()
     {

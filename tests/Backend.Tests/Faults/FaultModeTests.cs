@@ -11,6 +11,9 @@ public sealed class FaultModeTests
 {
     private const string Header = "X-Backend-Fault";
 
+    /// <summary>The header is honoured only where faults are switched on purpose.</summary>
+    private const string FaultControl = "FaultControl=true";
+
     /// <summary>One request of each faultable endpoint, as a function of a host.</summary>
     private static HttpRequestMessage RequestOf(string endpoint) => endpoint switch
     {
@@ -51,7 +54,7 @@ public sealed class FaultModeTests
     [MemberData(nameof(Endpoints))]
     public async Task Status_fault_answers_that_status_and_the_endpoint_does_nothing(string endpoint)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
 
         var fault500 = await host.Client.SendAsync(Faulted(endpoint, "500"));
         var fault404 = await host.Client.SendAsync(Faulted(endpoint, "404"));
@@ -71,7 +74,7 @@ public sealed class FaultModeTests
     [InlineData("hang")]
     public async Task Drop_and_hang_give_the_client_no_answer_and_store_nothing(string mode)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
         using var client = new HttpClient { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(1) };
 
         var failure = await Record.ExceptionAsync(() => client.SendAsync(Faulted("event-collection", mode)));
@@ -85,7 +88,7 @@ public sealed class FaultModeTests
     [Fact]
     public async Task Drop_after_stores_the_upload_but_loses_the_answer_and_the_resend_is_stored_once()
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
         var body = TrackerBody.Events(TrackerRecord.Event("a"), TrackerRecord.Event("b"));
         var lost = new HttpRequestMessage(HttpMethod.Post, BackendCalls.CollectionPath) { Content = TrackerBody.Json(body) };
         lost.Headers.Add(Header, "drop-after");
@@ -102,7 +105,7 @@ public sealed class FaultModeTests
     [Fact]
     public async Task Slow_fault_answers_normally_but_not_before_its_delay()
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
         var watch = Stopwatch.StartNew();
 
         var response = await host.Client.SendAsync(Faulted("geocoding", "slow:300"));
@@ -115,7 +118,7 @@ public sealed class FaultModeTests
     [Fact]
     public async Task Slow_fault_longer_than_the_hang_limit_answers_once_the_limit_has_passed()
     {
-        await using var host = await BackendHost.StartAsync("HangLimitSeconds=1");
+        await using var host = await BackendHost.StartAsync(FaultControl, "HangLimitSeconds=1");
 
         var response = await host.Client.SendAsync(Faulted("geocoding", "slow:600000"));
 
@@ -129,7 +132,7 @@ public sealed class FaultModeTests
         using var lifetime = new StoppingLifetime();
         var reached = false;
         var middleware = new Backend.Faults.FaultMiddleware(_ => { reached = true; return Task.CompletedTask; },
-            new Backend.Faults.FaultBoard(), new Backend.Settings.BackendSettings(), lifetime,
+            new Backend.Faults.FaultBoard(), new Backend.Settings.BackendSettings { FaultControl = true }, lifetime,
             Microsoft.Extensions.Logging.Abstractions.NullLogger<Backend.Faults.FaultMiddleware>.Instance);
         var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
         context.SetEndpoint(new Microsoft.AspNetCore.Http.Endpoint(null,
@@ -168,7 +171,7 @@ public sealed class FaultModeTests
     [InlineData("media")]
     public async Task Garbage_fault_answers_200_with_a_body_that_is_not_json(string endpoint)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
 
         var response = await host.Client.SendAsync(Faulted(endpoint, "garbage"));
 
@@ -185,7 +188,7 @@ public sealed class FaultModeTests
     [InlineData("")]
     public async Task Unknown_mode_in_the_header_is_refused_with_400(string mode)
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
 
         var response = await host.Client.SendAsync(Faulted("geocoding", mode));
 
@@ -193,10 +196,25 @@ public sealed class FaultModeTests
         Assert.Contains(Header, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("event-collection", "500")]
+    [InlineData("event-collection", "drop")]
+    [InlineData("geocoding", "hang")]
+    [InlineData("geocoding", "teapot")]
+    public async Task Without_fault_control_the_header_is_ignored_and_the_endpoint_answers(string endpoint, string mode)
+    {
+        await using var host = await BackendHost.StartAsync();
+
+        var response = await host.Client.SendAsync(Faulted(endpoint, mode));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(endpoint == "event-collection" ? 1 : 0, host.Service<BackendDatabase>().Counts().Events);
+    }
+
     [Fact]
     public async Task The_header_has_no_effect_on_the_dashboard()
     {
-        await using var host = await BackendHost.StartAsync();
+        await using var host = await BackendHost.StartAsync(FaultControl);
         var request = new HttpRequestMessage(HttpMethod.Get, "/api/dashboard");
         request.Headers.Add(Header, "500");
 
