@@ -25,7 +25,7 @@ internal static class AllocationProbe
 
     public static int Run()
     {
-        var screen = new Vector2(Engine.Rendering.Screen.DefaultWidth, Engine.Rendering.Screen.DefaultHeight);
+        var screen = new Vector2(Engine.Device.Screen.DefaultWidth, Engine.Device.Screen.DefaultHeight);
         Console.WriteLine("| level | frames | pieces broken | frames that allocate | bytes | per frame | most in a frame (frame) |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         long allFrames = 0, allAllocating = 0, allBytes = 0, worst = 0;

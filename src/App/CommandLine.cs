@@ -14,17 +14,18 @@ public static class CommandLine
         Check(frames, v => v is < 1 ? "--frames must be at least 1" : null);
         var step = Number<float>("--step", "Fixed frame step in seconds [default: 1/60 headless, live in a window]", NumberStyles.Float, "a number of seconds");
         Check(step, v => v is { } s && (s <= 0 || s > 1 || !float.IsFinite(s)) ? "--step must be a number of seconds above 0 and at most 1" : null);
+        var unpaced = new Option<bool>("--unpaced") { Description = "A window runs each frame as soon as the last is drawn instead of at the frame rate (with --step, a replay plays as fast as the machine draws)" };
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)", HelpName = "FILE" };
         Check(input, v => v is { Exists: false } f ? $"--input: no file at {f.FullName}" : null);
         var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format", HelpName = "FILE" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run [default: $XDG_DATA_HOME/sugarcarve or ~/.local/share/sugarcarve]", HelpName = "DIR" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
-        var settle = new Option<bool>("--settle") { Description = "Headless: let web requests and other outside work under way finish before each frame, so a run against real servers plays the same on any machine" };
+        var settle = new Option<bool>("--settle") { Description = "Let web requests and other outside work under way finish before each frame, so a run against real servers plays the same on any machine" };
         var seed = Number<int>("--seed", "Seed for the run's random numbers [default: a new one every run]", NumberStyles.AllowLeadingSign, "a whole number");
         var scene = new Option<string?>("--scene") { Description = "Scene to open, by index or name (bootstrap, game, demo, joystick, runner, joystick-static, sdktest, promo) [default: 0, bootstrap]", HelpName = "INDEX|NAME" };
         var afterStartup = new Option<string?>("--after-startup") { Description = "Scene the SDK's start-up opens when it is done, by index or name; the run starts at scene 0 [default: 1, game]", HelpName = "INDEX|NAME" };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the console to this file", HelpName = "FILE" };
-        var size = new Option<string?>("--size") { Description = "Window size in pixels [default: 540x960]", HelpName = "WxH" };
+        var size = new Option<string?>("--size") { Description = "Screen size in pixels: the window's, and the screen a headless run plays on [default: 540x960]", HelpName = "WxH" };
         size.Validators.Add(r => { if (r.GetValue(size) is { } s && SizeError(s) is { } error) r.AddError(error); });
         var screenshot = new Option<string[]>("--screenshot") { Description = "Save a PNG after that frame (repeatable; needs a window)", HelpName = "FRAME:PATH", AllowMultipleArgumentsPerToken = false };
         screenshot.Validators.Add(r =>
@@ -49,7 +50,7 @@ public static class CommandLine
 
         var runCommand = new Command("run", "Run the game")
         {
-            headless, frames, step, input, record, dataDir, offline, settle, seed, scene, afterStartup, log, size, screenshot, builtIn, server,
+            headless, frames, step, unpaced, input, record, dataDir, offline, settle, seed, scene, afterStartup, log, size, screenshot, builtIn, server,
             platformSet, platformFile, advertisingId, sdkConfig,
         };
         // a headless run draws nothing, so there would be no picture to save
@@ -69,6 +70,7 @@ public static class CommandLine
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
                 Step = result.GetValue(step),
+                Unpaced = result.GetValue(unpaced),
                 InputPath = result.GetValue(input)?.FullName,
                 RecordPath = result.GetValue(record)?.FullName,
                 DataDir = result.GetValue(dataDir)?.FullName,

@@ -17,8 +17,11 @@ public sealed record RunOptions
 
     public bool Offline { get; init; }
 
-    /// <summary>Headless: each frame first lets the world's outside work under way finish (within the host's limit).</summary>
+    /// <summary>Each frame first lets the world's outside work under way finish (within the host's limit).</summary>
     public bool Settle { get; init; }
+
+    /// <summary>A window does not wait for the frame rate between frames.</summary>
+    public bool Unpaced { get; init; }
 
     public int? Seed { get; init; }
 

@@ -170,7 +170,10 @@ public static class Runner
     // a replay that ends silently leaves the person guessing whether it did anything (frames count from 0)
     internal static void ReportReplay(World world, string inputPath)
     {
-        var played = $"replay of {Path.GetFileName(inputPath)}: {world.Clock.FrameCount + 1} frames played";
+        var name = Path.GetFileName(inputPath);
+        if (world.FindFirst<SugarManager>() is { } carving)
+            world.Console.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay of {name}: the level on screen has scored {carving.score:0.##}"));
+        var played = $"replay of {name}: {world.Clock.FrameCount + 1} frames played";
         var level = world.FindFirst<DataManager>()?.playerData?.level;
         world.Console.Info(level is { } saved ? $"{played}, saved level {saved}" : played);
     }

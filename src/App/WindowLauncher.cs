@@ -37,6 +37,7 @@ internal static class WindowLauncher
             MaxFrames = options.Frames,
             Screenshots = options.Screenshots,
             FixedStep = options.Step,
+            Unpaced = options.Unpaced,
             InputSource = script,
             Recorder = recordFile is null ? null : source => recorder = new InputRecorder(source, recordFile, writeHeader: false),
             FrameLog = frameLog,
@@ -44,7 +45,7 @@ internal static class WindowLauncher
         try
         {
             WindowHost.PrepareOpening();
-            var building = Task.Run(() => Build(setUp, windowOptions));
+            var building = Task.Run(() => Build(setUp, windowOptions, options.Settle));
             var opened = WindowHost.OpenWindow(windowOptions, out var windowProblem);
             var built = building.GetAwaiter().GetResult();
             if (built is not var (world, host)) return 2;
@@ -72,15 +73,13 @@ internal static class WindowLauncher
     }
 
     // everything here works without a window; what it leaves for the first frame is the drawing
-    private static (World World, WindowHost Host)? Build(Func<Runner.StartedWorld?> setUp, WindowOptions windowOptions)
+    private static (World World, WindowHost Host)? Build(Func<Runner.StartedWorld?> setUp, WindowOptions windowOptions, bool settle)
     {
         if (setUp() is not { } started) return null;
         var world = started.World;
         try
         {
-            var host = new WindowHost(world, windowOptions);
-            // the UI renderer draws over the 3D pass by its place in the draw phase
-            UiSetup.Register(world);
+            var host = new WindowHost(world, windowOptions) { WaitForOutsideWork = settle };
             if (started.Scene >= 0) world.LoadSceneNow(started.Scene);
             world.GetService<UiRenderer>()?.PrepareFonts(world);
             return (world, host);

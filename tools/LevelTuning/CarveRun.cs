@@ -20,7 +20,7 @@ namespace LevelTuning;
 public readonly record struct CarveRun(float Score, bool Won, int Laps, int Targets, int Outers, int Middles, int Loose, int FirstLapTargets, int InGroove,
     float LapSeconds, float FirstBreakSeconds, float Seconds)
 {
-    public static readonly Vector2 Screen = new(Engine.Rendering.Screen.DefaultWidth, Engine.Rendering.Screen.DefaultHeight);
+    public static readonly Vector2 Screen = new(Engine.Device.Screen.DefaultWidth, Engine.Device.Screen.DefaultHeight);
 
     /// <summary>A careful carver's stroke speed on the 540 x 960 screen.</summary>
     public const float Comfortable = 150f;

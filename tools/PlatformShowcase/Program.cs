@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Engine.UI;
 using Engine.Window;
 using Game.Content;
 using Platform;
@@ -38,7 +37,6 @@ static int Show(Showcase scene, string outPath, string? server)
         Screenshots = [(scene.ShotFrame, Path.GetFullPath(outPath))],
     };
     using var host = new WindowHost(world, options);
-    UiSetup.Register(world);
     if (!WindowHost.OpenWindow(options, world.Console))
     {
         Console.Error.WriteLine("no window could be opened (try xvfb-run)");

@@ -102,6 +102,7 @@ public static class ReplayGenerator
         script.Comment(Invariant($"Made for the game scene on an empty data folder, a {screen.X}x{screen.Y} screen and a fixed step of 1/{1 / t.Step:0.##} s:"));
         script.Comment(Invariant($"the level appears in frame {probe.LevelFrame}; the start tap at frame {t.Tap} (taps count 2 s after the level appears);"));
         script.Comment(Invariant($"the finger goes down at frame {t.Carve} (the needle works 2.7 s after the tap). Positions: pixels, origin bottom-left, y up."));
+        script.Screen(screen);
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -17,6 +17,13 @@ public sealed class ScriptBuilder
         return this;
     }
 
+    /// <summary>Notes the screen the positions are pixels of, so the script plays the same on any screen size.</summary>
+    public ScriptBuilder Screen(Vector2 size)
+    {
+        text.Append(string.Create(CultureInfo.InvariantCulture, $"{Engine.Input.InputScript.ScreenNote} {size.X:0}x{size.Y:0}")).Append('\n');
+        return this;
+    }
+
     public ScriptBuilder Down(long frame, Vector2 at) => Pointer(frame, "down", at);
 
     public ScriptBuilder Move(long frame, Vector2 at) => Pointer(frame, "move", at);

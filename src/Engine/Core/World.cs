@@ -42,6 +42,7 @@ public sealed class World : IDisposable
 
     public World()
     {
+        Input = new InputState(Screen);
         Sequences = new SequenceScheduler(this);
         Tweens = new Tweener(this);
         ActiveScene = new Scene(-1, "empty");
@@ -49,7 +50,10 @@ public sealed class World : IDisposable
 
     public FrameClock Clock { get; } = new();
 
-    public InputState Input { get; } = new();
+    /// <summary>The drawing surface's size: the one source every part of a run reads it from.</summary>
+    public Screen Screen { get; } = new();
+
+    public InputState Input { get; }
 
     public EngineConsole Console { get; } = new();
 

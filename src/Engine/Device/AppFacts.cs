@@ -38,12 +38,6 @@ public sealed class AppFacts
 
     public string OperatingSystem => RuntimeInformation.OSDescription;
 
-    /// <summary>Set by the host from its window.</summary>
-    public int ScreenWidth { get; set; }
-
-    /// <summary>Set by the host from its window.</summary>
-    public int ScreenHeight { get; set; }
-
     /// <summary>
     /// A unique id made on first use and kept in the persistent data folder, so it stays
     /// the same across runs for one data folder.

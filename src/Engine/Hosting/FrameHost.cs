@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Video;
 
 namespace Engine.Hosting;
 
@@ -33,9 +34,51 @@ public abstract class FrameHost
     /// <summary>The app loses (false) or regains (true) the focus; raised at the start of the next frame if it changes.</summary>
     public void SetAppFocused(bool focused) => focusWanted = focused;
 
+    /// <summary>
+    /// Lets outside work under way (this world's web requests, tasks noted with
+    /// <see cref="World.TrackOutsideWork"/>, videos being prepared) finish before
+    /// each frame, within <see cref="OutsideLimit"/> of real time, so a test that talks to a real
+    /// peer (a loopback server, ffmpeg) sees its answers on the same frames every run. Work started
+    /// by work that finished while waiting is waited for too. Off by default; the same in both hosts.
+    /// </summary>
+    public bool WaitForOutsideWork { get; set; }
+
+    /// <summary>The longest one frame waits for one piece of outside work.</summary>
+    public TimeSpan OutsideLimit { get; set; } = TimeSpan.FromSeconds(20);
+
+    private void SettleOutsideWork()
+    {
+        // work that ends may start more (a finished check that starts a fetch): go round until a
+        // round finds nothing new, and wait for each piece at most once a frame
+        var waited = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var more = true;
+        while (more)
+        {
+            more = false;
+            foreach (var task in World.OutsideWorkInFlight)
+            {
+                if (!waited.Add(task)) continue;
+                more = true;
+                if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(OutsideLimit))
+                    World.Console.Error($"outside work did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
+            }
+            foreach (var request in World.RequestsInFlight.ToArray())
+            {
+                if (!waited.Add(request)) continue;
+                more = true;
+                if (!request.WaitUntilDone(OutsideLimit))
+                    World.Console.Error($"{request.Method} {request.Url} did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
+            }
+        }
+        foreach (var player in World.FindAll<VideoPlayer>())
+            if (!player.WaitForPreparation(OutsideLimit))
+                World.Console.Error($"the video '{player.url}' did not get ready within {OutsideLimit.TotalSeconds:0} s of real time");
+    }
+
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     protected void RunOneFrame(float realSeconds)
     {
+        if (WaitForOutsideWork) SettleOutsideWork();
         World.Clock.Advance(realSeconds);
         BeforeInput();
         World.Input.BeginFrame();

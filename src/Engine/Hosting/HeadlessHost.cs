@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Input;
-using Engine.Video;
 
 namespace Engine.Hosting;
 
@@ -25,53 +24,8 @@ public sealed class HeadlessHost : FrameHost
 
     public float Step { get; set; }
 
-    /// <summary>
-    /// Lets outside work under way (this world's web requests, tasks noted with
-    /// <see cref="World.TrackOutsideWork"/>, videos being prepared) finish before
-    /// each frame, within <see cref="OutsideLimit"/> of real time, so a test that talks to a real
-    /// peer (a loopback server, ffmpeg) sees its answers on the same frames every run. Work started
-    /// by work that finished while waiting is waited for too. Off by default.
-    /// </summary>
-    public bool WaitForOutsideWork { get; set; }
-
-    /// <summary>The longest one frame waits for one piece of outside work.</summary>
-    public TimeSpan OutsideLimit { get; set; } = TimeSpan.FromSeconds(20);
-
     /// <summary>Runs one frame.</summary>
-    public void Frame()
-    {
-        if (WaitForOutsideWork) SettleOutsideWork();
-        RunOneFrame(Step);
-    }
-
-    private void SettleOutsideWork()
-    {
-        // work that ends may start more (a finished check that starts a fetch): go round until a
-        // round finds nothing new, and wait for each piece at most once a frame
-        var waited = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var more = true;
-        while (more)
-        {
-            more = false;
-            foreach (var task in World.OutsideWorkInFlight)
-            {
-                if (!waited.Add(task)) continue;
-                more = true;
-                if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(OutsideLimit))
-                    World.Console.Error($"outside work did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
-            }
-            foreach (var request in World.RequestsInFlight.ToArray())
-            {
-                if (!waited.Add(request)) continue;
-                more = true;
-                if (!request.WaitUntilDone(OutsideLimit))
-                    World.Console.Error($"{request.Method} {request.Url} did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
-            }
-        }
-        foreach (var player in World.FindAll<VideoPlayer>())
-            if (!player.WaitForPreparation(OutsideLimit))
-                World.Console.Error($"the video '{player.url}' did not get ready within {OutsideLimit.TotalSeconds:0} s of real time");
-    }
+    public void Frame() => RunOneFrame(Step);
 
     protected override void AfterInput()
     {

@@ -1,11 +1,15 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Input;
 
 /// <summary>
 /// Wraps a live source and writes what it reported in the input-script format, so any game
-/// that was played can be replayed with the same frames. A write that fails (a full disk) stops
-/// the recording, keeps the reason in <see cref="Failure"/> and leaves the game running.
+/// that was played can be replayed with the same frames. The first frame notes the screen's size
+/// (<see cref="InputScript.ScreenNote"/>), and every position is written as a pixel of that screen
+/// even when the window is resized later, so the script replays at the same places at any size.
+/// A write that fails (a full disk) stops the recording, keeps the reason in <see cref="Failure"/>
+/// and leaves the game running.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
@@ -16,6 +20,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     private bool pointerHeld;
     private Vector2 lastPosition = new(float.NaN, float.NaN);
+    private Vector2? recordedScreen;
 
     /// <param name="writeHeader">false when the caller has written <see cref="Header"/> already (to find out early whether the file takes writes).</param>
     public InputRecorder(IInputSource inner, TextWriter writer, bool writeHeader = true)
@@ -31,7 +36,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Poll(long frame, InputState state)
     {
         inner.Poll(frame, state);
-        var p = state.PointerPosition;
+        if (recordedScreen is null)
+        {
+            recordedScreen = state.Screen.Size;
+            Guard(() => writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{InputScript.ScreenNote} {state.Screen.Width}x{state.Screen.Height}")));
+        }
+        var p = state.PointerPosition * (recordedScreen.Value / state.Screen.Size);
         if (state.PointerHeld && !pointerHeld) Write(InputEvent.Pointer(frame, InputEventKind.Down, p.X, p.Y));
         else if (!state.PointerHeld && pointerHeld) Write(InputEvent.Pointer(frame, InputEventKind.Up, p.X, p.Y));
         else if (state.PointerWentDown && state.PointerWentUp)

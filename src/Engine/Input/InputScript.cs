@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Storage;
@@ -22,10 +23,15 @@ public sealed class InputScriptException : Exception
 /// <summary>
 /// Scripted input: one event a line, "FRAME EVENT ARGS", frames counted from 0, '#' starts a comment.
 /// A pointer that is down stays down at its last position until its "up"; a pressed key stays held
-/// until its "release".
+/// until its "release". A line "screen WxH" notes the screen the positions were recorded on; they
+/// are then played at the same place of a screen of any size (x stretched by the widths, y by the
+/// heights). A script without the note plays its positions as the pixels they are.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
+    /// <summary>The word of the line that notes the recording's screen size.</summary>
+    public const string ScreenNote = "screen";
+
     /// <summary>Largest script read: an hour of recorded play at 60 frames a second is about 6 MB.</summary>
     public const int MaxBytes = 32 * 1024 * 1024;
 
@@ -35,13 +41,18 @@ public sealed class InputScript : IInputSource
     private readonly InputEvent[] events;
     private int next;
 
-    public InputScript(IEnumerable<InputEvent> events)
+    public InputScript(IEnumerable<InputEvent> events, Vector2? recordedScreen = null)
     {
         // a stable sort keeps same-frame events in written order
         this.events = events.OrderBy(e => e.Frame).ToArray();
+        RecordedScreen = recordedScreen;
     }
 
+    /// <summary>The events as written (positions on <see cref="RecordedScreen"/>).</summary>
     public IReadOnlyList<InputEvent> Events => events;
+
+    /// <summary>The size of the screen the positions were recorded on; none for a script without the note.</summary>
+    public Vector2? RecordedScreen { get; }
 
     /// <summary>
     /// Reads and parses the script at <paramref name="path"/>. Throws <see cref="InputScriptException"/>
@@ -73,6 +84,7 @@ public sealed class InputScript : IInputSource
     public static InputScript Parse(string text)
     {
         var list = new List<InputEvent>();
+        Vector2? screen = null;
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -81,9 +93,28 @@ public sealed class InputScript : IInputSource
                 throw new InputScriptException(lineNumber, $"the line is longer than {MaxLineLength} characters");
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (line.StartsWith(ScreenNote, StringComparison.Ordinal))
+            {
+                if (screen is not null) throw new InputScriptException(lineNumber, "the screen size is noted twice");
+                screen = ParseScreen(line, lineNumber);
+                continue;
+            }
             list.Add(ParseLine(line, lineNumber));
         }
-        return new InputScript(list);
+        return new InputScript(list, screen);
+    }
+
+    /// <summary>"screen 540x960": whole pixels, each side 1 to 100000.</summary>
+    private static Vector2 ParseScreen(string line, int lineNumber)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var sides = parts.Length == 2 && parts[0] == ScreenNote ? parts[1].Split('x') : [];
+        if (sides.Length == 2
+            && int.TryParse(sides[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(sides[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 1 and <= 100_000 && height is >= 1 and <= 100_000)
+            return new Vector2(width, height);
+        throw new InputScriptException(lineNumber, $"'{Echo.Short(line)}' is not a screen size (screen WIDTHxHEIGHT, e.g. screen 540x960)");
     }
 
     private static InputEvent ParseLine(string line, int lineNumber)
@@ -116,16 +147,18 @@ public sealed class InputScript : IInputSource
 
     public void Poll(long frame, InputState state)
     {
+        // the same place of the screen the script was recorded on, whatever this screen's size
+        var stretch = RecordedScreen is { } recorded ? state.Screen.Size / recorded : Vector2.One;
         while (next < events.Length && events[next].Frame <= frame)
         {
-            Apply(events[next], state);
+            Apply(events[next], state, stretch);
             next++;
         }
     }
 
-    internal static void Apply(in InputEvent e, InputState state)
+    internal static void Apply(in InputEvent e, InputState state, Vector2 stretch)
     {
-        var p = new System.Numerics.Vector2(e.X, e.Y);
+        var p = new Vector2(e.X, e.Y) * stretch;
         switch (e.Kind)
         {
             case InputEventKind.Down: state.PressPointer(p); break;

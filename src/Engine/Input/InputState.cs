@@ -1,13 +1,21 @@
 using System.Numerics;
+using Engine.Device;
 
 namespace Engine.Input;
 
 /// <summary>
-/// What the player does in the current frame: the primary pointer (window pixels, origin at the
-/// bottom-left, y up) and the keyboard. An input source fills it at the start of every frame.
+/// What the player does in the current frame: the primary pointer (pixels of <see cref="Screen"/>,
+/// origin at the bottom-left, y up) and the keyboard. An input source fills it at the start of every frame.
 /// </summary>
 public sealed class InputState
 {
+    public InputState() : this(new Screen()) { }
+
+    public InputState(Screen screen) => Screen = screen;
+
+    /// <summary>The screen the pointer positions are pixels of (the world's).</summary>
+    public Screen Screen { get; }
+
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] wentDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] wentUp = new bool[Enum.GetValues<Key>().Length];

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Engine.Core;
-using Engine.Device;
 using Engine.Rendering;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -243,24 +242,23 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// A ray cast from the main camera through a screen point, with the screen size from the
-    /// registered <see cref="AppFacts"/>. False, with one console warning, when there is no camera or no screen size.
+    /// A ray cast from the main camera through a point of the world's screen. False, with one
+    /// console warning, when there is no running camera.
     /// </summary>
     public bool RaycastFromMainCamera(Vector2 screenPoint, out RayHit hit, float maxDistance = float.PositiveInfinity)
     {
         var camera = Camera.Main(World);
-        var facts = World.GetService<AppFacts>();
-        if (camera is null || facts is null || facts.ScreenWidth <= 0 || facts.ScreenHeight <= 0)
+        if (camera is null)
         {
             if (!warnedNoCamera)
             {
                 warnedNoCamera = true;
-                World.Console.Warning(camera is null ? "ray cast from the main camera: there is no running camera" : "ray cast from the main camera: the screen size is not known");
+                World.Console.Warning("ray cast from the main camera: there is no running camera");
             }
             hit = default;
             return false;
         }
-        return RaycastFromCamera(camera, screenPoint, new Vector2(facts.ScreenWidth, facts.ScreenHeight), out hit, maxDistance);
+        return RaycastFromCamera(camera, screenPoint, World.Screen.Size, out hit, maxDistance);
     }
 
     // ---- membership -------------------------------------------------------------------------

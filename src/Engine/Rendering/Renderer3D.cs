@@ -75,8 +75,8 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         // the shaders compile when there is something to draw with them (a first frame of UI alone goes without)
         EnsureGpu();
 
-        var screen = Screen.Of(world);
-        var aspect = screen.Width / (float)Math.Max(screen.Height, 1);
+        var screen = world.Screen;
+        var aspect = screen.Aspect;
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect) * DepthToGl;
         var cull = new CullView(camera.Placement.Position, camera.Placement.Forward, camera.Orthographic);
@@ -126,7 +126,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     public void DrawOverlays(World world)
     {
         if (disposed || !Raylib.IsWindowReady()) return;
-        var screen = Screen.Of(world);
+        var screen = world.Screen;
         var live = world.LiveComponents;
         for (var i = 0; i < live.Count; i++)
         {

@@ -50,7 +50,7 @@ public sealed class UiCanvas : Component
     protected override void OnEnabled() => Refresh();
 
     /// <summary>Fits the canvas to the world's screen size now (the UI systems do it every frame).</summary>
-    public void Refresh() => Fit(UiScreen.Size(World));
+    public void Refresh() => Fit(World.Screen.Size);
 
     internal void Fit(Vector2 screen)
     {

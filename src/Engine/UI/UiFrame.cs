@@ -20,7 +20,7 @@ public static class UiFrame
     /// <remarks>Runs twice a frame (before pointer hits and before drawing), so it reuses its lists.</remarks>
     public static void Prepare(World world)
     {
-        var screen = UiScreen.Size(world);
+        var screen = world.Screen.Size;
         var roots = RootCanvases(world);
         for (var i = 0; i < roots.Count; i++) roots[i].Fit(screen);
         var layouts = ScratchOf(world).Layouts;

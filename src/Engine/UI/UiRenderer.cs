@@ -36,7 +36,7 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
     {
         world = w;
         UiFrame.Prepare(w);
-        var screenHeight = UiScreen.Size(w).Y;
+        var screenHeight = w.Screen.Size.Y;
         var textures = w.GetService<TextureCache>() ?? w.GetService<Renderer3D>()?.Textures;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

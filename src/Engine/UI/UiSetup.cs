@@ -19,12 +19,11 @@ public static class UiSetup
     }
 
     /// <summary>
-    /// The event system and the UI renderer, which draws over the 3D scene by its place in the draw
-    /// phase (<see cref="SystemOrder.Ui"/>); it draws nothing without a window.
+    /// The UI renderer, which draws over the 3D scene by its place in the draw phase
+    /// (<see cref="SystemOrder.Ui"/>); the window host adds it. Safe to call again.
     /// </summary>
-    public static void Register(World world)
+    public static void RegisterDrawing(World world)
     {
-        RegisterEvents(world);
         if (world.GetService<UiRenderer>() is not null) return;
         var renderer = new UiRenderer();
         world.SetService(renderer);

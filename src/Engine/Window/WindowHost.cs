@@ -4,14 +4,16 @@ using Engine.Hosting;
 using Engine.Images;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Window;
 
 /// <summary>
-/// Runs a world in a real window. Making the host registers the window's services with the world:
-/// the <see cref="Rendering.Screen"/>, the <see cref="Renderer3D"/> (a draw-phase system placed
-/// before the UI's), the <see cref="TextureCache"/> and the <see cref="SceneLighting"/>. Each frame
+/// Runs a world in a real window. The world comes composed as a headless run has it; making the host
+/// adds only what presents it: the <see cref="Renderer3D"/> (a draw-phase system placed before the
+/// UI's), the <see cref="TextureCache"/>, the <see cref="SceneLighting"/> and the UI's drawing. The
+/// window's size becomes the world's <see cref="Device.Screen"/> before every frame. Each frame
 /// is the shared <see cref="FrameHost"/> step with the real time since the last frame (or the
 /// fixed step): before the input, the window's size, the pacing to the clock's target frame rate
 /// (60 when it is -1) and the desktop pointer; after it, app pause when the window is minimised or
@@ -34,8 +36,6 @@ public sealed class WindowHost : FrameHost, IDisposable
     public WindowHost(World world, WindowOptions? options = null) : base(world)
     {
         Options = options ?? new WindowOptions();
-        Screen = world.GetService<Screen>() ?? new Screen(Options.Width, Options.Height);
-        world.SetService(Screen);
         Renderer = world.GetService<Renderer3D>() ?? new Renderer3D();
         world.SetService(Renderer);
         if (!world.Systems.Contains(Renderer)) world.AddSystem(Renderer);
@@ -43,14 +43,13 @@ public sealed class WindowHost : FrameHost, IDisposable
         world.SetService(Textures);
         Renderer.Textures = Textures;
         SceneLighting.Of(world);
+        UiSetup.RegisterDrawing(world);
         IInputSource input = Options.InputSource ?? new MouseKeyboardInput();
         if (Options.Recorder is not null) input = Options.Recorder(input);
         Input = input;
     }
 
     public WindowOptions Options { get; }
-
-    public Screen Screen { get; }
 
     public Renderer3D Renderer { get; }
 
@@ -112,10 +111,9 @@ public sealed class WindowHost : FrameHost, IDisposable
 
     protected override void BeforeInput()
     {
-        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        World.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Pace();
-        ShowSystemPointer(Screen.DrawnPointers <= 0);
+        ShowSystemPointer(World.Screen.DrawnPointers <= 0);
     }
 
     protected override void AfterInput()

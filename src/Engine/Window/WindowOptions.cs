@@ -5,9 +5,9 @@ namespace Engine.Window;
 /// <summary>How the window host runs: size, title, how many frames, screenshots, clock and input.</summary>
 public sealed record WindowOptions
 {
-    public int Width { get; init; } = Rendering.Screen.DefaultWidth;
+    public int Width { get; init; } = Device.Screen.DefaultWidth;
 
-    public int Height { get; init; } = Rendering.Screen.DefaultHeight;
+    public int Height { get; init; } = Device.Screen.DefaultHeight;
 
     public string Title { get; init; } = "Sugar Carve";
 

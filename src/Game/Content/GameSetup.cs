@@ -2,7 +2,11 @@ using Engine.Core;
 
 namespace Game.Content;
 
-/// <summary>Builds the world a run plays in: its services and every registered scene.</summary>
+/// <summary>
+/// Builds the world a run plays in, the same for the headless and the window host: its folders,
+/// screen, pointer events, physics and every registered scene. The program adds the outside SDKs'
+/// stand-ins (App's composition); a window host adds only what draws.
+/// </summary>
 public static class GameSetup
 {
     /// <summary>The folder the app's shipped assets are copied to.</summary>
@@ -44,12 +48,12 @@ public static class GameSetup
         if (stale > 0) world.Console.Info($"Removed {stale} temporary files left by unfinished saves");
         if (settings.Seed is { } seed) world.Random = new Engine.Randomness.Rng(seed);
         world.Network.Offline = settings.Offline;
-        world.App.ScreenWidth = settings.ScreenWidth;
-        world.App.ScreenHeight = settings.ScreenHeight;
+        world.Screen.Resize(settings.ScreenWidth, settings.ScreenHeight);
         world.SetService(new PevoSdk.ServerAddresses(settings.ServerUrl ?? PevoSdk.ServerAddresses.DefaultServer));
         if (settings.SdkConfig is { } config) world.Resources.Register("Pevo/ConfigData", config);
-        // pointer hits and clicks work with and without a window; the window adds the UI's drawing
+        // what scenes ask for is there with and without a window; a window host adds only the drawing
         Engine.UI.UiSetup.RegisterEvents(world);
+        Engine.Physics.PhysicsWorld.Attach(world);
         Ads.PevoAdsCardTemplate.Register(world);
         SceneCatalog.RegisterAll(world);
     }

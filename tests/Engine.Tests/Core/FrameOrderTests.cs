@@ -4,7 +4,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Particles;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Sequences;
 using Engine.UI;
 
@@ -79,7 +78,7 @@ public sealed class FrameOrderTests
         using var world = new World();
         var host = new HeadlessHost(world);
         var log = new List<string>();
-        world.SetService(new Screen(1080, 1920));
+        world.Screen.Resize(1080, 1920);
         world.Scenes.Register(1, "next", b => { b.CreateRoot("next"); log.Add("scene load"); });
         // added against their run order: the phase and the order within it place them
         var draw = new Probe(FramePhase.Draw, SystemOrder.Ui + 1, "draw", log);

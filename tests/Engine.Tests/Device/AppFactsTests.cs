@@ -65,17 +65,12 @@ public class AppFactsTests
     }
 
     [Fact]
-    public void App_and_screen_facts_are_reported_as_given()
+    public void App_facts_are_reported_as_given()
     {
         using var folder = new TempFolder();
-        var facts = new AppFacts("Sugar Carve", "1.2.3", "com.pevo.sugar", folder.Path)
-        {
-            ScreenWidth = 1080,
-            ScreenHeight = 1920,
-        };
+        var facts = new AppFacts("Sugar Carve", "1.2.3", "com.pevo.sugar", folder.Path);
 
         Assert.Equal(("Sugar Carve", "1.2.3", "com.pevo.sugar"), (facts.ProductName, facts.Version, facts.PackageId));
-        Assert.Equal((1080, 1920), (facts.ScreenWidth, facts.ScreenHeight));
         Assert.False(string.IsNullOrWhiteSpace(facts.OperatingSystem));
     }
 }

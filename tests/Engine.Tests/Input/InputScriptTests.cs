@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Device;
 using Engine.Input;
 
 namespace Engine.Tests.Input;
@@ -41,6 +43,12 @@ public class InputScriptTests
     [InlineData("1 press Banana", 1, "not a key name")]
     [InlineData("1 down a b", 1, "not a position")]
     [InlineData("-1 down 1 2", 1, "not a frame number")]
+    [InlineData("screen 540", 1, "not a screen size")]
+    [InlineData("screen 0x960", 1, "not a screen size")]
+    [InlineData("screen 540x960x2", 1, "not a screen size")]
+    [InlineData("screen 540 x 960", 1, "not a screen size")]
+    [InlineData("screens 540x960", 1, "not a screen size")]
+    [InlineData("screen 540x960\n# again\nscreen 1080x1920", 3, "noted twice")]
     public void Malformed_lines_name_their_line(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -75,6 +83,72 @@ public class InputScriptTests
         var states = Run(recorder, 12);
         var replayed = Run(InputScript.Parse(sink.ToString()), 12);
         Assert.Equal(states, replayed);
+    }
+
+    [Theory]
+    // the noted screen: the same places of any screen size, of any shape too
+    [InlineData("screen 540x960\n", 540, 960, 270f, 480f, 54f, 96f)]
+    [InlineData("screen 540x960\n", 1080, 1920, 540f, 960f, 108f, 192f)]
+    [InlineData("screen 540x960\n", 720, 1280, 360f, 640f, 72f, 128f)]
+    [InlineData("screen 540x960\n", 1080, 960, 540f, 480f, 108f, 96f)]
+    // no note: the pixels as written, as scripts made before the note play
+    [InlineData("", 1080, 1920, 270f, 480f, 54f, 96f)]
+    public void Positions_play_at_the_same_place_of_the_screen_the_script_was_recorded_on(
+        string note, int width, int height, float midX, float midY, float cornerX, float cornerY)
+    {
+        var script = InputScript.Parse(note + "0 down 270 480\n1 move 54 96\n2 up 54 96\n");
+        var state = new InputState(new Screen(width, height));
+
+        state.BeginFrame();
+        script.Poll(0, state);
+        Assert.Equal(new Vector2(midX, midY), state.PointerPosition);
+        state.BeginFrame();
+        script.Poll(1, state);
+        Assert.Equal(new Vector2(cornerX, cornerY), state.PointerPosition);
+        // the events themselves keep what was written
+        Assert.Equal(new Vector2(54, 96), new Vector2(script.Events[1].X, script.Events[1].Y));
+    }
+
+    [Fact]
+    public void A_recording_notes_its_first_screen_and_keeps_its_positions_on_it_when_the_window_is_resized()
+    {
+        var screen = new Screen(540, 960);
+        var state = new InputState(screen);
+        var sink = new StringWriter();
+        var recorder = new InputRecorder(new ScriptedMoves(screen), sink);
+        for (var f = 0; f < 3; f++)
+        {
+            state.BeginFrame();
+            recorder.Poll(f, state);
+        }
+
+        var lines = sink.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { InputRecorder.Header, "screen 540x960", "0 down 270 480", "1 move 54 96", "2 up 27 48" }, lines);
+
+        // played back on a screen of another size, the pointer goes where it went on the resized window
+        var replay = InputScript.Parse(sink.ToString());
+        var bigger = new InputState(new Screen(1080, 1920));
+        var seen = new List<Vector2>();
+        for (var f = 0; f < 3; f++)
+        {
+            bigger.BeginFrame();
+            replay.Poll(f, bigger);
+            seen.Add(bigger.PointerPosition);
+        }
+        Assert.Equal(new[] { new Vector2(540, 960), new Vector2(108, 192), new Vector2(54, 96) }, seen);
+    }
+
+    /// <summary>A press in the middle, a move, and a release after the window doubled in size.</summary>
+    private sealed class ScriptedMoves(Screen screen) : IInputSource
+    {
+        public void Poll(long frame, InputState state)
+        {
+            if (frame == 0) state.PressPointer(new Vector2(270, 480));
+            if (frame == 1) state.MovePointer(new Vector2(54, 96));
+            if (frame != 2) return;
+            screen.Resize(1080, 1920);
+            state.ReleasePointer(new Vector2(54, 96));
+        }
     }
 
     private static List<string> Run(IInputSource source, int frames)

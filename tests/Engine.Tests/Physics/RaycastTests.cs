@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Device;
 using Engine.Physics;
 using Engine.Rendering;
 
@@ -72,18 +71,22 @@ public class RaycastTests
     }
 
     [Fact]
-    public void The_main_camera_ray_uses_the_screen_size_from_the_app_facts()
+    public void The_main_camera_ray_goes_through_a_point_of_the_worlds_screen()
     {
         var s = new PhysicsScene();
         s.Box("right", new Vector3(2, 0, 0), new Vector3(1f, 0.2f, 1f));
 
         Assert.False(s.Physics.RaycastFromMainCamera(new Vector2(438, 480), out _));
-        s.CameraLookingDown();
         Assert.False(s.Physics.RaycastFromMainCamera(new Vector2(438, 480), out _));
         Assert.Single(s.World.Console.Lines, l => l.Text.Contains("main camera", StringComparison.Ordinal));
+        s.CameraLookingDown();
 
-        s.World.SetService(new AppFacts("t", "1", "t.t", Path.GetTempPath()) { ScreenWidth = 540, ScreenHeight = 960 });
         Assert.True(s.Physics.RaycastFromMainCamera(new Vector2(438, 480), out var hit));
         Assert.Equal("right", hit.Object.Name);
+        // the same place on a screen twice the size
+        s.World.Screen.Resize(1080, 1920);
+        Assert.True(s.Physics.RaycastFromMainCamera(new Vector2(876, 960), out hit));
+        Assert.Equal("right", hit.Object.Name);
+        Assert.False(s.Physics.RaycastFromMainCamera(new Vector2(438, 480), out _));
     }
 }

@@ -69,7 +69,7 @@ public class FontAtlasTests
     private async Task<Picture> Draw(bool prepare)
     {
         using var scene = window.NewScene();
-        scene.OnWindowThread(() => UiSetup.Register(scene.World));
+        scene.OnWindowThread(() => UiSetup.RegisterEvents(scene.World));
         scene.AddCamera(new System.Numerics.Vector3(0, 0, -4), System.Numerics.Vector3.Zero).Background = Colour.White;
         var canvas = UiSetup.NewCanvas("canvas");
         var label = canvas.CreateNode("label");

@@ -17,7 +17,7 @@ public class UiOverSceneTests
     public void A_text_panel_covers_the_lit_box_and_a_half_transparent_group_blends_with_it()
     {
         using var scene = window.NewScene();
-        scene.OnWindowThread(() => UiSetup.Register(scene.World));
+        scene.OnWindowThread(() => UiSetup.RegisterEvents(scene.World));
         var camera = scene.AddCamera(new Vector3(0, 0, -4), Vector3.Zero);
         camera.Background = new Colour(0.1f, 0.1f, 0.1f);
         var sun = scene.World.CreateObject("sun");

@@ -27,8 +27,7 @@ public class CanvasLayoutTests
         UiAssert.Close(new UiRect(0, 0, 540, 960), ui.Canvas.Rect().ScreenRect);
         UiAssert.Close(new UiRect(480, 900, 50, 50), corner.ScreenRect);
 
-        ui.Screen.Width = 1080;
-        ui.Screen.Height = 2400;
+        ui.Screen.Resize(1080, 2400);
         ui.Host.Frame();
 
         UiAssert.Close(new UiRect(0, 0, 1080, 2400), ui.Canvas.Rect().ScreenRect);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Device;
 using Engine.Hosting;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -12,8 +12,7 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1080, int height = 1920)
     {
         World = new World();
-        Screen = new Screen(width, height);
-        World.SetService(Screen);
+        World.Screen.Resize(width, height);
         Events = UiSetup.RegisterEvents(World);
         Host = new HeadlessHost(World);
         Canvas = World.Place(UiSetup.NewCanvas("Canvas"));
@@ -21,7 +20,7 @@ internal sealed class UiFixture : IDisposable
 
     public World World { get; }
 
-    public Screen Screen { get; }
+    public Screen Screen => World.Screen;
 
     public PointerEvents Events { get; }
 

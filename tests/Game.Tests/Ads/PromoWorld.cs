@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Device;
 using Engine.Hosting;
 using Engine.Randomness;
-using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.Video;
@@ -39,7 +38,7 @@ public sealed class PromoWorld : IDisposable
             MaxMediaBytes = maxMediaBytes ?? defaults.MaxMediaBytes,
             MaxAnswerBytes = maxAnswerBytes ?? defaults.MaxAnswerBytes,
         });
-        World.SetService(new Screen(width, height));
+        World.Screen.Resize(width, height);
         World.SetService(new VideoSettings { WaitForFrames = true, Sound = false });
         UiSetup.RegisterEvents(World);
         PevoAdsCardTemplate.Register(World);

@@ -81,7 +81,7 @@ public sealed class SoundCuesTests : IDisposable
     {
         var camera = Camera.Main(world)!;
         var centre = Level.middleSugar.Select(p => p.Placement.Position).Aggregate(Vector3.Zero, (a, b) => a + b) / Level.middleSugar.Count;
-        var screen = camera.ProjectToScreen(centre, Screen.Of(world).Size);
+        var screen = camera.ProjectToScreen(centre, world.Screen.Size);
         return new Vector2(screen.X, screen.Y - Drag.AimAbove);
     }
 

@@ -17,16 +17,14 @@ public sealed class CursorCanvasTests
     /// </summary>
     private sealed class Overlay : IDisposable
     {
-        public Overlay(float step = HeadlessHost.DefaultStep, int width = 540, int height = 960, bool screenService = true,
+        public Overlay(float step = HeadlessHost.DefaultStep, int width = 540, int height = 960,
             Action<CursorCanvas>? setUp = null, Action<World>? resources = null)
         {
             World = new World();
             World.Resources.AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets");
             World.Resources.AddLoader(new SpriteLoader());
             resources?.Invoke(World);
-            if (screenService) World.SetService(new Screen(width, height));
-            World.App.ScreenWidth = width;
-            World.App.ScreenHeight = height;
+            World.Screen.Resize(width, height);
             Host = new HeadlessHost(World, step);
 
             var canvas = UiSetup.NewCanvas("TopCanvas", sortOrder: 100);
@@ -67,19 +65,20 @@ public sealed class CursorCanvasTests
     }
 
     [Theory]
-    [InlineData(540, 960, true, 123f, 456f, 123f, 456f)]
-    [InlineData(540, 960, true, -50f, 300f, 0f, 300f)]
-    [InlineData(540, 960, true, 700f, 300f, 540f, 300f)]
-    [InlineData(540, 960, true, 200f, -20f, 200f, 0f)]
-    [InlineData(540, 960, true, 200f, 1200f, 200f, 960f)]
-    [InlineData(540, 960, true, -10f, 2000f, 0f, 960f)]
-    [InlineData(540, 960, true, 900f, -900f, 540f, 0f)]
-    [InlineData(300, 500, true, 320f, 520f, 300f, 500f)]
-    [InlineData(300, 500, false, 320f, -1f, 300f, 0f)]
+    [InlineData(540, 960, 123f, 456f, 123f, 456f)]
+    [InlineData(540, 960, -50f, 300f, 0f, 300f)]
+    [InlineData(540, 960, 700f, 300f, 540f, 300f)]
+    [InlineData(540, 960, 200f, -20f, 200f, 0f)]
+    [InlineData(540, 960, 200f, 1200f, 200f, 960f)]
+    [InlineData(540, 960, -10f, 2000f, 0f, 960f)]
+    [InlineData(540, 960, 900f, -900f, 540f, 0f)]
+    [InlineData(300, 500, 320f, 520f, 300f, 500f)]
+    [InlineData(300, 500, 320f, -1f, 300f, 0f)]
+    [InlineData(1080, 1920, 1500f, 1000f, 1080f, 1000f)]
     public void The_cursor_follows_the_pointer_and_stays_on_the_nearest_screen_edge_beyond_it(
-        int width, int height, bool screenService, float x, float y, float expectedX, float expectedY)
+        int width, int height, float x, float y, float expectedX, float expectedY)
     {
-        using var o = new Overlay(width: width, height: height, screenService: screenService);
+        using var o = new Overlay(width: width, height: height);
         o.Host.MovePointer(x, y);
         o.Host.Frame();
 

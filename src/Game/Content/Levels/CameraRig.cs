@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Device;
 using Engine.Rendering;
 
 namespace Game.Content.Levels;

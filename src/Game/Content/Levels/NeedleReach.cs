@@ -48,10 +48,7 @@ public sealed class NeedleReach : Component
     {
         var camera = Camera.Main(World);
         if (camera is null) return null;
-        var screen = World.GetService<Screen>();
-        var size = screen is null ? new Vector2(Screen.DefaultWidth, Screen.DefaultHeight) : screen.Size;
-        var pointer = Input.PointerPosition;
-        var ray = camera.RayThroughScreenPoint(new Vector2(pointer.X, pointer.Y + Drag.AimAbove), size);
+        var ray = camera.RayThroughScreenPoint(Drag.AimOf(World), World.Screen.Size);
         var surface = Owner.Parent is { } parent ? Vector3.Transform(new Vector3(0, surfaceY, 0), parent.Placement.WorldMatrix).Y : surfaceY;
         if (MathF.Abs(ray.Direction.Y) < 1e-6f) return null;
         var t = (surface - ray.Origin.Y) / ray.Direction.Y;

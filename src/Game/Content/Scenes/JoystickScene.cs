@@ -72,7 +72,7 @@ public static class JoystickScene
 
         var canvas = build.AddRoot(UiSetup.NewCanvas("JoystickCanvas"));
         // one reference unit per pixel: the joystick measures drags in pixels and its reach in its own units
-        canvas.Get<UiCanvas>()!.referenceResolution = UiScreen.Size(build.World);
+        canvas.Get<UiCanvas>()!.referenceResolution = build.World.Screen.Size;
         AddCaption(canvas, useStatic);
 
         var area = canvas.CreateNode("JoystickArea");

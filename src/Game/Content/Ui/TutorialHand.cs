@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Device;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Content.Levels;
@@ -62,17 +63,18 @@ public sealed class TutorialHand : Component
         group.alpha = Showing ? 1f : 0f;
         if (!Showing) return;
 
-        var screen = World.GetService<Screen>()?.Size ?? new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
-        path ??= OutlinePath.FingerLap(OutlinePath.CarvingLap(LevelCatalog.Designs[0], manager!.cam2!, screen), DragSpeed, 1f / 60f);
+        // the lap is laid out on the default portrait screen and stretched to this one, as the needle's aim is
+        var reference = new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
+        path ??= OutlinePath.FingerLap(OutlinePath.CarvingLap(LevelCatalog.Designs[0], manager!.cam2!, reference), DragSpeed, 1f / 60f);
         var shown = Math.Max(1, (int)(path.Count * ShownShare));
         clock += Clock.FrameTime;
         var cycle = shown / 60f + PauseSeconds;
         var t = clock % cycle;
         var index = Math.Min(shown - 1, (int)(t * 60f));
-        var at = path[index];
+        var at = path[index] * (World.Screen.Size / reference);
         var z = hand.Position.Z;
         hand.Position = new Vector3(at, z);
-        if (tip is not null) tip.Position = new Vector3(at.X, at.Y + Drag.AimAbove, tip.Position.Z);
+        if (tip is not null) tip.Position = new Vector3(at.X, at.Y + Drag.AimAbove * World.Screen.PixelScale, tip.Position.Z);
         // pressed while it drags, lifted in the pause
         group.alpha = t * 60f < shown ? 1f : 0.45f;
     }

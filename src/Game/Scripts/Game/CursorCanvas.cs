@@ -75,12 +75,12 @@ public class CursorCanvas : Component
     // the drawn cursor stands in for the desktop pointer while it shows
     protected override void OnEnabled()
     {
-        if (World.GetService<Screen>() is { } screen) screen.DrawnPointers++;
+        World.Screen.DrawnPointers++;
     }
 
     protected override void OnDisabled()
     {
-        if (World.GetService<Screen>() is { } screen) screen.DrawnPointers = Math.Max(0, screen.DrawnPointers - 1);
+        World.Screen.DrawnPointers = Math.Max(0, World.Screen.DrawnPointers - 1);
     }
 
     protected override void OnFirstFrame()
@@ -102,7 +102,7 @@ public class CursorCanvas : Component
             var pointer = Input.PointerPosition;
             var z = cursorHolder.Position.Z;
             cursorHolder.Position = new Vector3(pointer, z);
-            var screen = ScreenSize();
+            var screen = World.Screen.Size;
             clampedX = Math.Clamp(pointer.X, 0f, screen.X);
             clampedY = Math.Clamp(pointer.Y, 0f, screen.Y);
             cursorHolder.Position = new Vector3(clampedX, clampedY, z);
@@ -164,12 +164,5 @@ public class CursorCanvas : Component
     private void Show(Sprite? sprite)
     {
         if (cursorImage is not null) cursorImage.sprite = sprite;
-    }
-
-    private Vector2 ScreenSize()
-    {
-        if (World.GetService<Screen>() is { Width: > 0, Height: > 0 } screen) return new Vector2(screen.Width, screen.Height);
-        var app = World.App;
-        return app is { ScreenWidth: > 0, ScreenHeight: > 0 } ? new Vector2(app.ScreenWidth, app.ScreenHeight) : UiScreen.Size(World);
     }
 }

@@ -12,7 +12,10 @@ using Engine.Tweens;
 /// </summary>
 public sealed class Drag : Component
 {
-    /// <summary>How far above the finger the needle aims, in screen pixels, so the finger does not hide the tip.</summary>
+    /// <summary>
+    /// How far above the finger the needle aims, so the finger does not hide the tip: pixels of the
+    /// default portrait screen, the same share of the height on a screen of another size.
+    /// </summary>
     public const float AimAbove = 170f;
     public const float WearPerSecond = 400f;
     public const float DarkenPerSecond = 0.8f;
@@ -51,11 +54,7 @@ public sealed class Drag : Component
         var camera = Camera.Main(World);
         if (camera is not null)
         {
-            var screen = World.GetService<Screen>();
-            var size = screen is null ? new Vector2(Screen.DefaultWidth, Screen.DefaultHeight) : screen.Size;
-            var pointer = Input.PointerPosition;
-            var aim = new Vector2(pointer.X, pointer.Y + AimAbove);
-            hasHit = PhysicsWorld.Attach(World).RaycastFromCamera(camera, aim, size, out hit);
+            hasHit = PhysicsWorld.Attach(World).RaycastFromCamera(camera, AimOf(World), World.Screen.Size, out hit);
             if (hasHit) hitPoint = hit.Point;
         }
 
@@ -118,6 +117,13 @@ public sealed class Drag : Component
             body.IsKinematic = false;
             body.ApplyImpulse(Push(World.Random.Range(1, 5)));
         }
+    }
+
+    /// <summary>The screen point the needle aims at this frame: <see cref="AimAbove"/> over the pointer.</summary>
+    public static Vector2 AimOf(World world)
+    {
+        var pointer = world.Input.PointerPosition;
+        return new Vector2(pointer.X, pointer.Y + AimAbove * world.Screen.PixelScale);
     }
 
     /// <summary>The push for a drawn number 1 to 4: sideways along +x, -x, +z or -z, always upwards.</summary>

@@ -99,7 +99,7 @@ public class Debugger : Component
                     if (button.LocalScale.X < 1.3f) button.LocalScale = Approach(button.LocalScale, new Vector3(1.3f), 10f);
                     return;
                 }
-                var screen = UiScreen.Size(World);
+                var screen = World.Screen.Size;
                 var position = button.Position;
                 x = position.X <= screen.X / 2f ? EdgeMargin : screen.X - EdgeMargin;
                 y = position.Y;

@@ -175,7 +175,7 @@ public class AdCard : Component
 
     public void ResizeByRatio()
     {
-        var screen = UiScreen.Size(World);
+        var screen = World.Screen.Size;
         float r = screen.Y / screen.X;
         var layer = responsiveLayer;
         if (layer is null) return;
