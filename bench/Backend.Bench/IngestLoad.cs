@@ -67,7 +67,7 @@ public static class IngestLoad
             // the same work without HTTP, to split the cost between the transport and the parse-and-store path
             {
                 var bodies = Bodies(ref serial, Math.Min(uploads, 1000), oneDevice);
-                var store = app.Services.GetRequiredService<EventStore>();
+                var store = app.Services.GetRequiredService<IEventStore>();
                 var watch = Stopwatch.StartNew();
                 var parseTime = TimeSpan.Zero;
                 foreach (var body in bodies)
@@ -75,7 +75,7 @@ public static class IngestLoad
                     var parseWatch = Stopwatch.StartNew();
                     var upload = Backend.EventCollection.UploadParser.Parse(body).Upload!;
                     parseTime += parseWatch.Elapsed;
-                    var outcome = await store.StoreAsync(upload, DateTimeOffset.UtcNow);
+                    var outcome = await store.StoreAsync(Backend.EventCollection.UploadRecords.From(upload), DateTimeOffset.UtcNow);
                     failed |= outcome.StoredEvents + outcome.StoredRevenue != RecordsPerUpload;
                 }
                 var seconds = watch.Elapsed.TotalSeconds;
@@ -85,7 +85,7 @@ public static class IngestLoad
                     + $"(parse {parseTime.TotalMilliseconds / bodies.Length:F3} ms, store {(seconds * 1000 - parseTime.TotalMilliseconds) / bodies.Length:F3} ms per upload)"));
             }
 
-            var counts = app.Services.GetRequiredService<BackendDatabase>().Counts();
+            var counts = app.Services.GetRequiredService<IBackendStore>().Counts();
             var stored = counts.Events + counts.Revenue;
             Console.WriteLine($"database: {counts.Events} events + {counts.Revenue} revenue = {stored} records, expected {expected}");
             failed |= stored != expected;

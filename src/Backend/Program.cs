@@ -76,11 +76,8 @@ public static class BackendApp
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
-        builder.Services.AddSingleton(_ => new BackendDatabase(settings.DataFolder, settings.GroupCommit));
-        builder.Services.AddSingleton<EventStore>();
+        builder.Services.AddBackendStore(settings);
         builder.Services.AddSingleton<Backend.Http.LargeBodyGate>();
-        builder.Services.AddSingleton<AdActivityStore>();
-        builder.Services.AddSingleton<PlatformTrafficStore>();
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<AdPicker>();
         builder.Services.AddSingleton(faults);
@@ -88,7 +85,7 @@ public static class BackendApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
 
         var app = builder.Build();
-        SettingsLoader.OpenDatabase(app.Services);
+        StoreRegistration.OpenStore(app.Services);
 
         app.UseRouting();
         app.UseMiddleware<FaultMiddleware>();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Backend;
 using Backend.Faults;
-using Backend.Storage;
+using Backend.Storage.Sqlite;
 using Engine.Json;
 using Microsoft.Extensions.DependencyInjection;
 using PevoSdk;
@@ -36,7 +36,7 @@ public static class Harness
         app.StartAsync().GetAwaiter().GetResult();
         var server = BackendApp.Addresses(app).Single();
         var board = app.Services.GetRequiredService<FaultBoard>();
-        var database = app.Services.GetRequiredService<BackendDatabase>();
+        var database = app.Services.GetRequiredService<SqliteStore>();
         Index(database);
         Console.WriteLine($"server {server}, game data {data}, {kills} kills");
 
@@ -140,7 +140,7 @@ public static class Harness
         return held;
     }
 
-    private static HashSet<string> Stored(BackendDatabase database, List<string> records)
+    private static HashSet<string> Stored(SqliteStore database, List<string> records)
     {
         var found = new HashSet<string>(StringComparer.Ordinal);
         using var connection = database.Open();
@@ -158,7 +158,7 @@ public static class Harness
     }
 
     // the harness looks records up by name; the server itself never needs to
-    private static void Index(BackendDatabase database)
+    private static void Index(SqliteStore database)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();

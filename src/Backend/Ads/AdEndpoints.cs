@@ -30,7 +30,7 @@ public static class AdEndpoints
         app.MapGet(StorePath + "/{gameId}", StorePage).WithMetadata(new FaultTarget(FaultTarget.Store));
     }
 
-    private static async Task<IResult> GetAd(HttpContext context, AdPicker picker, AdActivityStore activity,
+    private static async Task<IResult> GetAd(HttpContext context, AdPicker picker, IAdActivityStore activity,
         BackendSettings settings, PublicAddress address, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.Ads");
@@ -74,7 +74,7 @@ public static class AdEndpoints
         }
 
         var game = picker.Pick(bundleId.ToString(), language.ToString());
-        await activity.RecordRequestAsync(bundleId.ToString(), language.ToString(), game?.Id, clock.GetUtcNow());
+        await activity.RecordRequestAsync(new NewAdRequest(bundleId.ToString(), language.ToString(), game?.Id), clock.GetUtcNow());
         if (game is null)
         {
             return Results.Text("null", "application/json");
@@ -112,24 +112,24 @@ public static class AdEndpoints
     }
 
     private static async Task<IResult> Impression(string gameId, string app, string format, string creatives,
-        Catalogue catalogue, AdActivityStore activity, TimeProvider clock)
+        Catalogue catalogue, IAdActivityStore activity, TimeProvider clock)
     {
         if (catalogue.FindGame(gameId) is null)
         {
             return Results.NotFound(new ErrorAnswer($"No game is named {gameId}."));
         }
-        await activity.RecordHitAsync(StoredTrackerHit.Impression, gameId, app, format, creatives, clock.GetUtcNow());
+        await activity.RecordHitAsync(new NewTrackerHit(StoredTrackerHit.Impression, gameId, app, format, creatives), clock.GetUtcNow());
         return Results.NoContent();
     }
 
     private static async Task<IResult> Click(string gameId, string app, string format, string creatives,
-        Catalogue catalogue, AdActivityStore activity, TimeProvider clock)
+        Catalogue catalogue, IAdActivityStore activity, TimeProvider clock)
     {
         if (catalogue.FindGame(gameId) is null)
         {
             return Results.NotFound(new ErrorAnswer($"No game is named {gameId}."));
         }
-        await activity.RecordHitAsync(StoredTrackerHit.Click, gameId, app, format, creatives, clock.GetUtcNow());
+        await activity.RecordHitAsync(new NewTrackerHit(StoredTrackerHit.Click, gameId, app, format, creatives), clock.GetUtcNow());
         return Results.Redirect($"{StorePath}/{gameId}");
     }
 

@@ -21,9 +21,9 @@ public static class DashboardEndpoints
             }),
             "text/html; charset=utf-8"));
 
-        app.MapGet(DataPath, (BackendDatabase database, EventStore events, AdActivityStore activity, PlatformTrafficStore traffic) =>
+        app.MapGet(DataPath, (IBackendStore store, IEventStore events, IAdActivityStore activity, IPlatformTrafficStore traffic) =>
             TypedResults.Ok(new DashboardSnapshot(
-                database.Counts(),
+                store.Counts(),
                 events.LatestEvents(Latest, Read).Select(Short).ToList(),
                 events.LatestRevenue(Latest, Read).Select(Short).ToList(),
                 activity.LatestHits(StoredTrackerHit.Impression, Latest, Read).Select(Short).ToList(),
@@ -60,7 +60,6 @@ public static class DashboardEndpoints
         EventTime = S(e.EventTime),
         NetworkName = S(e.NetworkName),
         Placement = S(e.Placement),
-        Revenue = S(e.Revenue),
         TrackerUserIdfa = S(e.TrackerUserIdfa),
         TrackerUserIdfv = S(e.TrackerUserIdfv),
         TrackerUserPlatform = S(e.TrackerUserPlatform),

@@ -15,7 +15,7 @@ public static class EventCollectionEndpoints
         app.MapPost(Path, Collect).WithMetadata(new FaultTarget(FaultTarget.EventCollection));
     }
 
-    private static async Task<IResult> Collect(HttpContext context, EventStore store, BackendSettings settings,
+    private static async Task<IResult> Collect(HttpContext context, IEventStore store, BackendSettings settings,
         LargeBodyGate gate, BackendMetrics metrics, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.EventCollection");
@@ -57,7 +57,7 @@ public static class EventCollectionEndpoints
                 : Results.BadRequest(new ErrorAnswer(error));
         }
 
-        var outcome = await store.StoreAsync(upload, clock.GetUtcNow());
+        var outcome = await store.StoreAsync(UploadRecords.From(upload), clock.GetUtcNow());
         logger.LogInformation("Upload stored: {Events} events, {Revenue} revenue events, {Duplicates} already stored",
             outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);
         metrics.UploadStored(outcome.StoredEvents, outcome.StoredRevenue, outcome.Duplicates);

@@ -39,6 +39,7 @@ public static class Operations
         var settings = app.Services.GetRequiredService<BackendSettings>();
         yield return "Backend listening on " + string.Join(" ", BackendApp.Addresses(app));
         yield return "Backend data folder " + settings.DataFolder;
+        yield return "Backend store " + app.Services.GetRequiredService<Backend.Storage.IBackendStore>().Description;
         if (app.Services.GetRequiredService<PublicAddress>().Warning() is { } warning)
         {
             yield return warning;

@@ -4,13 +4,13 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 namespace Backend.Hosting;
 
 /// <summary>Ready while the store takes a statement through its writer within the check's time.</summary>
-public sealed class StoreHealthCheck(BackendDatabase database) : IHealthCheck
+public sealed class StoreHealthCheck(IBackendStore store) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
         try
         {
-            await database.PingAsync(cancellationToken);
+            await store.PingAsync(cancellationToken);
             return HealthCheckResult.Healthy();
         }
         catch (OperationCanceledException)

@@ -18,7 +18,7 @@ public static class PlatformTrafficEndpoints
         app.MapPost(Path, Receive).WithMetadata(new FaultTarget(FaultTarget.PlatformTraffic));
     }
 
-    private static async Task<IResult> Receive(HttpContext context, PlatformTrafficStore store, BackendSettings settings,
+    private static async Task<IResult> Receive(HttpContext context, IPlatformTrafficStore store, BackendSettings settings,
         TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.PlatformTraffic");
@@ -41,7 +41,8 @@ public static class PlatformTrafficEndpoints
             return Results.BadRequest(new ErrorAnswer(error ?? "The body is not a traffic batch."));
         }
 
-        var stored = await store.StoreAsync(batch, clock.GetUtcNow(), settings.MaxTrafficRows);
+        var records = batch.Records.Select(r => new NewTraffic(r.Source, r.Name, r.Detail, r.Revenue, r.Currency, r.At)).ToList();
+        var stored = await store.StoreAsync(new NewTrafficBatch(batch.Device, batch.App, records), clock.GetUtcNow());
         return TypedResults.Ok(new TrafficAnswer(stored));
     }
 }

@@ -4,5 +4,5 @@ namespace Backend.PlatformTraffic;
 public sealed record TrafficRecordDto(string Source, string Name, string Detail, double? Revenue, string Currency, DateTimeOffset At)
 {
     /// <summary>The outside SDKs whose stand-ins send traffic.</summary>
-    public static readonly IReadOnlyList<string> Sources = ["analytics", "attribution", "gameAnalytics", "review", "social"];
+    public static IReadOnlyList<string> Sources => Backend.Storage.TrafficCount.Sources;
 }

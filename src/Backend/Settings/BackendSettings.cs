@@ -42,6 +42,21 @@ public sealed class BackendSettings
     /// <summary>Largest event-collection body accepted; larger ones get 413.</summary>
     public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
 
+    /// <summary>Where records are kept: "sqlite" (the file in the data folder) or "postgres" (the database of <see cref="ConnectionString"/>).</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The PostgreSQL connection string for Store=postgres, e.g. "Host=db;Database=backend;Username=backend;Password=…". Never printed.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Days of records kept, today included; older ones are removed in the background. 0 keeps everything.</summary>
+    public int RetentionDays { get; set; }
+
+    /// <summary>Writers of a PostgreSQL store, each with its own connection and group commit.</summary>
+    public int StoreWriters { get; set; } = 4;
+
+    /// <summary>Ad requests kept, and as many tracker hits; the oldest go when more arrive.</summary>
+    public long MaxAdActivityRows { get; set; } = 100_000;
+
     /// <summary>Uploads that arrive together share one transaction; false writes each alone (for comparison runs).</summary>
     public bool GroupCommit { get; set; } = true;
 

@@ -2,7 +2,6 @@ using Backend.Ads;
 using Backend.Faults;
 using Backend.RemoteValues;
 using Backend.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Backend.Settings;
 
@@ -35,6 +34,23 @@ public static class SettingsLoader
         if (settings.MaxTrafficBytes <= 0 || settings.MaxTrafficRows <= 0)
         {
             throw new InvalidOperationException("Backend:MaxTrafficBytes and Backend:MaxTrafficRows must be above 0.");
+        }
+        if (settings.MaxAdActivityRows <= 0)
+        {
+            throw new InvalidOperationException("Backend:MaxAdActivityRows must be above 0.");
+        }
+        settings.Store = settings.Store.Trim().ToLowerInvariant();
+        if (settings.Store is not (StoreRegistration.Sqlite or StoreRegistration.Postgres))
+        {
+            throw new InvalidOperationException($"Backend:Store must be {StoreRegistration.Sqlite} or {StoreRegistration.Postgres}, not '{settings.Store}'.");
+        }
+        if (settings.Store == StoreRegistration.Postgres && string.IsNullOrWhiteSpace(settings.ConnectionString))
+        {
+            throw new InvalidOperationException("Backend:Store=postgres needs Backend:ConnectionString (or the environment variable Backend__ConnectionString).");
+        }
+        if (settings.RetentionDays < 0 || settings.StoreWriters is < 1 or > 64)
+        {
+            throw new InvalidOperationException("Backend:RetentionDays must be 0 (keep everything) or more, and Backend:StoreWriters 1 to 64.");
         }
         if (settings.DashboardRefreshMs < 100)
         {
@@ -104,19 +120,5 @@ public static class SettingsLoader
             throw new InvalidOperationException($"The remote values file {file.Path} cannot be created: {e.Message}", e);
         }
         return file;
-    }
-
-    /// <summary>Opens the database at once, so a data folder that cannot work stops the start instead of the first upload.</summary>
-    public static void OpenDatabase(IServiceProvider services)
-    {
-        try
-        {
-            services.GetRequiredService<BackendDatabase>();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            var folder = services.GetRequiredService<BackendSettings>().DataFolder;
-            throw new InvalidOperationException($"The database in {folder} cannot be opened: {e.Message}", e);
-        }
     }
 }

@@ -1,5 +1,6 @@
 namespace Backend.Storage;
 
+/// <summary>A stored revenue event; <see cref="Revenue"/> is null when the sent text was not a number.</summary>
 public sealed record StoredRevenueEvent(
     long Id,
     string ReceivedAt,
@@ -9,7 +10,7 @@ public sealed record StoredRevenueEvent(
     string EventTime,
     string NetworkName,
     string Placement,
-    string Revenue,
+    double? Revenue,
     string TrackerUserIdfa,
     string TrackerUserIdfv,
     string TrackerUserPlatform,

@@ -85,7 +85,7 @@ public sealed class AdRequestTests
         // the shipped catalogue: three games, one of them only for a few languages
         Assert.Equal(["Gummy Sort", "Lolly Drop"], english.Distinct().Order());
         Assert.Equal(["Lolly Drop"], japanese.Distinct());
-        var requests = host.Service<AdActivityStore>().LatestRequests(100);
+        var requests = host.Service<IAdActivityStore>().LatestRequests(100);
         Assert.Equal(12, requests.Count);
         Assert.All(requests, r => Assert.NotEqual("jelly-stack", r.GameId));
     }
@@ -111,7 +111,7 @@ public sealed class AdRequestTests
         if (expectedGame is null)
         {
             Assert.Equal("null", text);
-            Assert.Equal(1, host.Service<BackendDatabase>().Counts().NoFills);
+            Assert.Equal(1, host.Service<IBackendStore>().Counts().NoFills);
         }
         else
         {

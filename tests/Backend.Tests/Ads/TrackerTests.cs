@@ -24,11 +24,11 @@ public sealed class TrackerTests
         var response = await host.Client.GetAsync(Fill(ad.GetProperty("impressionTrackerURL").GetString()!, "com.test.sugar", rewarded, video, card));
 
         Assert.True(response.IsSuccessStatusCode, response.StatusCode.ToString());
-        var hit = Assert.Single(host.Service<AdActivityStore>().LatestHits(StoredTrackerHit.Impression, 10));
+        var hit = Assert.Single(host.Service<IAdActivityStore>().LatestHits(StoredTrackerHit.Impression, 10));
         Assert.Equal(("com.test.sugar", rewarded ? "rewarded" : "interstitial", video + "+" + card),
             (hit.AppBundleId, hit.AdFormat, hit.Creatives));
         Assert.Equal(ad.GetProperty("gameName").GetString(), GameName(hit.GameId));
-        Assert.Empty(host.Service<AdActivityStore>().LatestHits(StoredTrackerHit.Click, 10));
+        Assert.Empty(host.Service<IAdActivityStore>().LatestHits(StoredTrackerHit.Click, 10));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class TrackerTests
         var store = await host.Client.GetAsync(new Uri(host.Address, click.Headers.Location!));
 
         Assert.Equal(HttpStatusCode.Redirect, click.StatusCode);
-        Assert.Single(host.Service<AdActivityStore>().LatestHits(StoredTrackerHit.Click, 10));
+        Assert.Single(host.Service<IAdActivityStore>().LatestHits(StoredTrackerHit.Click, 10));
         Assert.Equal(HttpStatusCode.OK, store.StatusCode);
         Assert.Equal("text/html", store.Content.Headers.ContentType?.MediaType);
         var html = await store.Content.ReadAsStringAsync();
@@ -62,7 +62,7 @@ public sealed class TrackerTests
         var response = await host.Client.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        var counts = host.Service<BackendDatabase>().Counts();
+        var counts = host.Service<IBackendStore>().Counts();
         Assert.Equal((0, 0), (counts.Impressions, counts.Clicks));
     }
 

@@ -1,5 +1,7 @@
 using Backend.EventCollection;
 using Backend.Storage;
+using Backend.Storage.Rollups;
+using Backend.Storage.Sqlite;
 using Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -8,9 +10,9 @@ namespace Backend.Tests.EventCollection;
 public sealed class GroupCommitTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "group-commit-" + Guid.NewGuid().ToString("N"));
-    private readonly BackendDatabase database;
+    private readonly SqliteStore database;
 
-    public GroupCommitTests() => database = new BackendDatabase(folder);
+    public GroupCommitTests() => database = new SqliteStore(folder);
 
     public void Dispose()
     {
@@ -25,13 +27,13 @@ public sealed class GroupCommitTests : IDisposable
         Task<int> first, bad, last;
         using (database.HoldWriter())
         {
-            first = database.WriteAsync((c, t) => InsertRequests(c, t, "first", 2));
-            bad = database.WriteAsync<int>((c, t) =>
+            first = database.Writer.WriteAsync(s => InsertRequests(s.Connection, s.Transaction, "first", 2));
+            bad = database.Writer.WriteAsync<int>(s =>
             {
-                InsertRequests(c, t, "bad", 1);
+                InsertRequests(s.Connection, s.Transaction, "bad", 1);
                 throw new InvalidOperationException("the second half of this upload does not fit");
             });
-            last = database.WriteAsync((c, t) => InsertRequests(c, t, "last", 1));
+            last = database.Writer.WriteAsync(s => InsertRequests(s.Connection, s.Transaction, "last", 1));
             // nothing is answered before the group has committed
             Assert.False(first.IsCompleted || bad.IsCompleted || last.IsCompleted);
         }
@@ -47,9 +49,9 @@ public sealed class GroupCommitTests : IDisposable
     [Fact]
     public async Task The_same_upload_twice_in_one_group_is_stored_once()
     {
-        var store = new EventStore(database);
+        var store = new SqliteEventStore(database, [new StoreCountsRollup()]);
         var body = TrackerBody.Build([TrackerRecord.Event("a"), TrackerRecord.Event("b")], [TrackerRecord.Revenue("N")]);
-        var upload = UploadParser.Parse(System.Text.Encoding.UTF8.GetBytes(body)).Upload!;
+        var upload = UploadRecords.From(UploadParser.Parse(System.Text.Encoding.UTF8.GetBytes(body)).Upload!);
 
         Task<UploadOutcome> once, twice;
         using (database.HoldWriter())

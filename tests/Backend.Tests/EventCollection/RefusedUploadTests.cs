@@ -65,7 +65,7 @@ public sealed class RefusedUploadTests
         Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{label}: {response.StatusCode}");
         var error = (await response.JsonAsync()).GetProperty("error").GetString();
         Assert.Contains(fragment, error, StringComparison.Ordinal);
-        var counts = host.Service<BackendDatabase>().Counts();
+        var counts = host.Service<IBackendStore>().Counts();
         Assert.Equal((1, 0), (counts.Events, counts.Revenue));
     }
 
@@ -86,7 +86,7 @@ public sealed class RefusedUploadTests
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
         Assert.Contains("application/json", (await response.JsonAsync()).GetProperty("error").GetString(), StringComparison.Ordinal);
-        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(0, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -130,6 +130,6 @@ public sealed class RefusedUploadTests
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
         Assert.Contains("4096 bytes", (await refused.JsonAsync()).GetProperty("error").GetString(), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
-        Assert.Equal(["small"], host.Service<EventStore>().LatestEvents(100).Select(e => e.GameEventName));
+        Assert.Equal(["small"], host.Service<IEventStore>().LatestEvents(100).Select(e => e.GameEventName));
     }
 }

@@ -28,7 +28,7 @@ public sealed class SequencedUploadTests
         }
 
         Assert.Equal([new(1, 0, 0), new(1, 0, 0), new(0, 0, 1), new(0, 0, 1)], answers);
-        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(2, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class SequencedUploadTests
 
         var answer = await resend.JsonAsync();
         Assert.Equal((2, 1, 4), (answer.GetProperty("storedEvents").GetInt32(), answer.GetProperty("storedRevenue").GetInt32(), answer.GetProperty("duplicates").GetInt32()));
-        var counts = host.Service<BackendDatabase>().Counts();
+        var counts = host.Service<IBackendStore>().Counts();
         Assert.Equal((5L, 2L), (counts.Events, counts.Revenue));
     }
 
@@ -57,7 +57,7 @@ public sealed class SequencedUploadTests
         await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("a")), Stream + ":0");
         await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("b")), Stream + ":0");
 
-        Assert.Equal(["b", "a"], host.Service<EventStore>().LatestEvents(10).Select(e => e.GameEventName));
+        Assert.Equal(["b", "a"], host.Service<IEventStore>().LatestEvents(10).Select(e => e.GameEventName));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class SequencedUploadTests
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("Pevo-Event-Sequence must read STREAM:FIRST", (await response.JsonAsync()).GetProperty("error").GetString(), StringComparison.Ordinal);
-        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(0, host.Service<IBackendStore>().Counts().Events);
     }
 
     public static TheoryData<string, string, string, int> BadRecords()
@@ -104,6 +104,6 @@ public sealed class SequencedUploadTests
         var answer = await response.JsonAsync();
         Assert.Equal((bundle, index), (answer.GetProperty("bundle").GetString(), answer.GetProperty("record").GetInt32()));
         Assert.Contains($"[{index}].", answer.GetProperty("error").GetString(), StringComparison.Ordinal);
-        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(0, host.Service<IBackendStore>().Counts().Events);
     }
 }

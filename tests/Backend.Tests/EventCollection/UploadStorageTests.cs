@@ -25,7 +25,7 @@ public sealed class UploadStorageTests
         Assert.Equal(2, answer.GetProperty("storedEvents").GetInt32());
         Assert.Equal(1, answer.GetProperty("storedRevenue").GetInt32());
 
-        var events = host.Service<EventStore>().LatestEvents(10);
+        var events = host.Service<IEventStore>().LatestEvents(10);
         Assert.Equal(["level_start", "AppStart"], events.Select(e => e.GameEventName));
         var start = events[1];
         Assert.Equal("6f1c2d3e-0000-4000-8000-000000000001", start.GameEventValue);
@@ -35,8 +35,8 @@ public sealed class UploadStorageTests
         Assert.Equal("2024-03-05 01:07:20", start.TimeOfSend);
         Assert.Equal("2025-06-01T12:00:00.000Z", start.ReceivedAt);
 
-        var revenue = Assert.Single(host.Service<EventStore>().LatestRevenue(10));
-        Assert.Equal(("ExampleNetwork", "interstitial", "0.0125"), (revenue.NetworkName, revenue.Placement, revenue.Revenue));
+        var revenue = Assert.Single(host.Service<IEventStore>().LatestRevenue(10));
+        Assert.Equal(("ExampleNetwork", "interstitial", 0.0125), (revenue.NetworkName, revenue.Placement, revenue.Revenue));
         Assert.Equal("2025-06-01T12:00:00.000Z", revenue.ReceivedAt);
     }
 
@@ -48,8 +48,8 @@ public sealed class UploadStorageTests
         var response = await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("level_complete", "4")));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(1, host.Service<BackendDatabase>().Counts().Events);
-        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Revenue);
+        Assert.Equal(1, host.Service<IBackendStore>().Counts().Events);
+        Assert.Equal(0, host.Service<IBackendStore>().Counts().Revenue);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class UploadStorageTests
         var answer = await again.JsonAsync();
         Assert.Equal(0, answer.GetProperty("storedEvents").GetInt32());
         Assert.Equal(3, answer.GetProperty("duplicates").GetInt32());
-        var counts = host.Service<BackendDatabase>().Counts();
+        var counts = host.Service<IBackendStore>().Counts();
         Assert.Equal((2, 1), (counts.Events, counts.Revenue));
     }
 
@@ -82,7 +82,7 @@ public sealed class UploadStorageTests
 
         var answer = await resend.JsonAsync();
         Assert.Equal((1, 2), (answer.GetProperty("storedEvents").GetInt32(), answer.GetProperty("duplicates").GetInt32()));
-        Assert.Equal(["c", "b", "a"], host.Service<EventStore>().LatestEvents(10).Select(e => e.GameEventName));
+        Assert.Equal(["c", "b", "a"], host.Service<IEventStore>().LatestEvents(10).Select(e => e.GameEventName));
     }
 
     [Fact]
@@ -93,10 +93,10 @@ public sealed class UploadStorageTests
 
         await host.Client.UploadAsync(TrackerBody.Events(tap, tap));
         await host.Client.UploadAsync(TrackerBody.Events(tap, tap));
-        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(2, host.Service<IBackendStore>().Counts().Events);
 
         await host.Client.UploadAsync(TrackerBody.Events(tap, tap, tap));
-        Assert.Equal(3, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(3, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class UploadStorageTests
         await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("level_start", "1", device: "device-1")));
         await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("level_start", "1", device: "device-2")));
 
-        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(2, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class UploadStorageTests
 
             Assert.Equal(1, answer.GetProperty("duplicates").GetInt32());
             Assert.Equal(1, Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
-                .GetRequiredService<BackendDatabase>(second.Services).Counts().Events);
+                .GetRequiredService<IBackendStore>(second.Services).Counts().Events);
             await second.StopAsync();
         }
         finally

@@ -64,7 +64,7 @@ public sealed class FaultModeTests
         Assert.Equal("fault: answering 500", await fault500.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.NotFound, fault404.StatusCode);
         Assert.True((int)normal.StatusCode < 400, $"{endpoint} without the header: {normal.StatusCode}");
-        var counts = host.Service<BackendDatabase>().Counts();
+        var counts = host.Service<IBackendStore>().Counts();
         // only the request without the header reached the endpoint
         Assert.True(counts.Events + counts.AdRequests + counts.Impressions + counts.Clicks <= 1);
     }
@@ -81,7 +81,7 @@ public sealed class FaultModeTests
 
         // a dropped connection is a transport error; a hang ends in the client's own time-out
         Assert.IsType(mode == "drop" ? typeof(HttpRequestException) : typeof(TaskCanceledException), failure);
-        Assert.Equal(0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(0, host.Service<IBackendStore>().Counts().Events);
         Assert.Equal(HttpStatusCode.OK, (await host.Client.SendAsync(RequestOf("event-collection"))).StatusCode);
     }
 
@@ -94,12 +94,12 @@ public sealed class FaultModeTests
         lost.Headers.Add(Header, "drop-after");
 
         await Assert.ThrowsAsync<HttpRequestException>(() => host.Client.SendAsync(lost));
-        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(2, host.Service<IBackendStore>().Counts().Events);
 
         var resend = await host.Client.UploadAsync(body);
         Assert.Equal(HttpStatusCode.OK, resend.StatusCode);
         Assert.Equal(2, (await resend.JsonAsync()).GetProperty("duplicates").GetInt32());
-        Assert.Equal(2, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(2, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class FaultModeTests
         var response = await host.Client.SendAsync(Faulted(endpoint, mode));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(endpoint == "event-collection" ? 1 : 0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(endpoint == "event-collection" ? 1 : 0, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]

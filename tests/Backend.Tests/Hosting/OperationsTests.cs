@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Backend.Storage;
+using Backend.Storage.Sqlite;
 using Backend.Tests.Support;
 
 namespace Backend.Tests.Hosting;
@@ -16,7 +16,7 @@ public sealed partial class OperationsTests
 
         var ready = await host.Client.GetAsync("/healthz");
         HttpResponseMessage stuck;
-        using (host.Service<BackendDatabase>().HoldWriter())
+        using (host.Service<SqliteStore>().HoldWriter())
         {
             stuck = await host.Client.GetAsync("/healthz");
         }

@@ -28,7 +28,7 @@ public sealed class InputLimitTests
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(1, (await again.JsonAsync()).GetProperty("duplicates").GetInt32());
-        var store = host.Service<EventStore>();
+        var store = host.Service<IEventStore>();
         var stored = kind == "event"
             ? typeof(StoredGameEvent).GetProperty(field)!.GetValue(Assert.Single(store.LatestEvents(10)))
             : typeof(StoredRevenueEvent).GetProperty(field)!.GetValue(Assert.Single(store.LatestRevenue(10)));
@@ -46,7 +46,7 @@ public sealed class InputLimitTests
         var response = await host.Client.AskAdAsync("com." + new string('x', Huge), "English");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var request = Assert.Single(host.Service<AdActivityStore>().LatestRequests(10));
+        var request = Assert.Single(host.Service<IAdActivityStore>().LatestRequests(10));
         Assert.StartsWith("com.xxx", request.BundleId);
         Assert.True(request.BundleId.Length <= StoredText.MaxChars + 40);
     }
@@ -88,7 +88,7 @@ public sealed class InputLimitTests
         var response = await host.Client.PostAsync(BackendCalls.CollectionPath, content);
 
         Assert.Equal(expected, response.StatusCode);
-        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class InputLimitTests
         var response = await host.Client.PostAsync(BackendCalls.CollectionPath, content);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(1, host.Service<BackendDatabase>().Counts().Events);
+        Assert.Equal(1, host.Service<IBackendStore>().Counts().Events);
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public sealed class InputLimitTests
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Contains("limit", (await response.JsonAsync()).GetProperty("error").GetString(), StringComparison.Ordinal);
-        Assert.Empty(host.Service<AdActivityStore>().LatestRequests(10));
+        Assert.Empty(host.Service<IAdActivityStore>().LatestRequests(10));
     }
 
     [Theory]

@@ -72,7 +72,7 @@ public sealed class PlatformTrafficTests
         var answer = await Post(host, body);
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         Assert.Contains(reason, (await answer.JsonAsync()).GetProperty("error").GetString());
-        Assert.Equal(0, host.Service<PlatformTrafficStore>().Total());
+        Assert.Equal(0, host.Service<IPlatformTrafficStore>().Total());
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class PlatformTrafficTests
         var name = "x'); DROP TABLE platform_traffic; --";
         var answer = await Post(host, Batch(Record(name: name)));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(name, host.Service<PlatformTrafficStore>().Latest(1).Single().Name);
+        Assert.Equal(name, host.Service<IPlatformTrafficStore>().Latest(1).Single().Name);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class PlatformTrafficTests
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await Post(host, Batch(Record()), "text/plain")).StatusCode);
         var big = Batch(Enumerable.Repeat(Record(), 5).ToArray());
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(host, big)).StatusCode);
-        Assert.Equal(0, host.Service<PlatformTrafficStore>().Total());
+        Assert.Equal(0, host.Service<IPlatformTrafficStore>().Total());
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PlatformTrafficTests
         await using var host = await BackendHost.StartAsync("MaxTrafficRows=3");
         for (var i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.OK, (await Post(host, Batch(Record(name: "a" + i), Record(name: "b" + i)))).StatusCode);
-        var store = host.Service<PlatformTrafficStore>();
+        var store = host.Service<IPlatformTrafficStore>();
         Assert.Equal(3, store.Total());
         Assert.Equal(new[] { "b2", "a2", "b1" }, store.Latest(10).Select(r => r.Name));
     }

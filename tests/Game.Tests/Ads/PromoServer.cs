@@ -18,7 +18,7 @@ public sealed class PromoServer : IAsyncDisposable
 
     public FaultBoard Faults => host.Service<FaultBoard>();
 
-    public AdActivityStore Activity => host.Service<AdActivityStore>();
+    public IAdActivityStore Activity => host.Service<IAdActivityStore>();
 
     public static async Task<PromoServer> StartAsync(params string[] settings) => new(await BackendHost.StartAsync(settings));
 

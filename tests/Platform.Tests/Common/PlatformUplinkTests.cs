@@ -19,7 +19,7 @@ public sealed class PlatformUplinkTests
 
         s.Host.WaitForOutsideWork = true;
         Assert.True(s.Host.Until(() => uplink.Sent == 3, 600));
-        var stored = server.Service<PlatformTrafficStore>().Latest(10);
+        var stored = server.Service<IPlatformTrafficStore>().Latest(10);
         Assert.Equal(new[] { "progression complete", "session start", "level_started" }, stored.Select(r => r.Name));
         Assert.Equal("level_07", stored[0].Detail);
         Assert.All(stored, r => Assert.Equal(s.World.App.PackageId, r.App));

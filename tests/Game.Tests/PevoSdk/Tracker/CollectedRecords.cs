@@ -1,5 +1,5 @@
 using Backend.Faults;
-using Backend.Storage;
+using Backend.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Game.Tests.PevoSdk.Tracker;
@@ -20,13 +20,13 @@ public static class CollectedRecords
             r => (r.GetString(0), r.GetString(1), r.GetString(2)));
 
     /// <summary>Stored revenue events as (network, placement, revenue, location), in the order they were stored.</summary>
-    public static List<(string Network, string Placement, string Revenue, string Location)> Revenue(this BackendHost server) =>
+    public static List<(string Network, string Placement, double? Revenue, string Location)> Revenue(this BackendHost server) =>
         Query(server, "SELECT network_name, placement, revenue, location FROM revenue_events ORDER BY id",
-            r => (r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+            r => (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? (double?)null : r.GetDouble(2), r.GetString(3)));
 
     private static List<T> Query<T>(BackendHost server, string sql, Func<SqliteDataReader, T> row)
     {
-        using var connection = server.Service<BackendDatabase>().Open();
+        using var connection = server.Service<SqliteStore>().Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         using var reader = command.ExecuteReader();

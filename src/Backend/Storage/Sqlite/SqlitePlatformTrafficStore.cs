@@ -1,31 +1,30 @@
-using Backend.PlatformTraffic;
+using Backend.Storage.Rollups;
+using Microsoft.Data.Sqlite;
 
-namespace Backend.Storage;
+namespace Backend.Storage.Sqlite;
 
-/// <summary>
-/// What the game's outside SDKs sent, kept to a fixed number of rows: a batch is stored whole in one
-/// transaction, and the oldest rows beyond the limit go in the same transaction.
-/// </summary>
-public sealed class PlatformTrafficStore(BackendDatabase database)
+public sealed class SqlitePlatformTrafficStore(SqliteStore store, IEnumerable<IRollup> rollups, StoreLimits limits) : IPlatformTrafficStore
 {
-    public Task<int> StoreAsync(TrafficBatch batch, DateTimeOffset receivedAt, long maxRows) =>
-        database.WriteAsync((connection, transaction) =>
+    private readonly IRollup[] rollups = [.. rollups];
+
+    public Task<int> StoreAsync(NewTrafficBatch batch, DateTimeOffset receivedAt) =>
+        store.Writer.WriteAsync(session =>
         {
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
+            using var insert = session.Connection.CreateCommand();
+            insert.Transaction = session.Transaction;
             insert.CommandText = """
                 INSERT INTO platform_traffic (received_at, device, app, source, name, detail, revenue, currency, event_time)
                 VALUES ($received, $device, $app, $source, $name, $detail, $revenue, $currency, $at);
                 """;
-            var received = insert.Parameters.AddWithValue("$received", BackendDatabase.Stamp(receivedAt));
+            insert.Parameters.AddWithValue("$received", StoredTime.Stamp(receivedAt));
             insert.Parameters.AddWithValue("$device", batch.Device);
             insert.Parameters.AddWithValue("$app", batch.App);
-            var source = insert.Parameters.Add("$source", Microsoft.Data.Sqlite.SqliteType.Text);
-            var name = insert.Parameters.Add("$name", Microsoft.Data.Sqlite.SqliteType.Text);
-            var detail = insert.Parameters.Add("$detail", Microsoft.Data.Sqlite.SqliteType.Text);
-            var revenue = insert.Parameters.Add("$revenue", Microsoft.Data.Sqlite.SqliteType.Real);
-            var currency = insert.Parameters.Add("$currency", Microsoft.Data.Sqlite.SqliteType.Text);
-            var at = insert.Parameters.Add("$at", Microsoft.Data.Sqlite.SqliteType.Text);
+            var source = insert.Parameters.Add("$source", SqliteType.Text);
+            var name = insert.Parameters.Add("$name", SqliteType.Text);
+            var detail = insert.Parameters.Add("$detail", SqliteType.Text);
+            var revenue = insert.Parameters.Add("$revenue", SqliteType.Real);
+            var currency = insert.Parameters.Add("$currency", SqliteType.Text);
+            var at = insert.Parameters.Add("$at", SqliteType.Text);
             foreach (var r in batch.Records)
             {
                 source.Value = r.Source;
@@ -33,21 +32,22 @@ public sealed class PlatformTrafficStore(BackendDatabase database)
                 detail.Value = r.Detail;
                 revenue.Value = r.Revenue is { } v ? v : DBNull.Value;
                 currency.Value = r.Currency;
-                at.Value = BackendDatabase.Stamp(r.At);
+                at.Value = StoredTime.Stamp(r.At);
                 insert.ExecuteNonQuery();
             }
 
-            using var trim = connection.CreateCommand();
-            trim.Transaction = transaction;
+            using var trim = session.Connection.CreateCommand();
+            trim.Transaction = session.Transaction;
             trim.CommandText = "DELETE FROM platform_traffic WHERE id <= (SELECT MAX(id) FROM platform_traffic) - $keep;";
-            trim.Parameters.AddWithValue("$keep", maxRows);
+            trim.Parameters.AddWithValue("$keep", limits.MaxTrafficRows);
             trim.ExecuteNonQuery();
+            SqliteStore.Apply(session, RollupChanges.Of(rollups, new RecordsWritten(receivedAt) { Traffic = batch }));
             return batch.Records.Count;
         });
 
     public IReadOnlyList<StoredTraffic> Latest(int count)
     {
-        using var connection = database.Open();
+        using var connection = store.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             SELECT id, received_at, device, app, source, name, detail, revenue, currency, event_time
@@ -64,21 +64,20 @@ public sealed class PlatformTrafficStore(BackendDatabase database)
         return result;
     }
 
-    /// <summary>Stored records per source, every known source listed (0 when it sent nothing).</summary>
     public IReadOnlyList<TrafficCount> Counts()
     {
-        using var connection = database.Open();
+        using var connection = store.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT source, COUNT(*) FROM platform_traffic GROUP BY source;";
         using var reader = command.ExecuteReader();
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
         while (reader.Read()) counts[reader.GetString(0)] = reader.GetInt64(1);
-        return TrafficRecordDto.Sources.Select(s => new TrafficCount(s, counts.GetValueOrDefault(s))).ToArray();
+        return TrafficCount.Sources.Select(s => new TrafficCount(s, counts.GetValueOrDefault(s))).ToArray();
     }
 
     public long Total()
     {
-        using var connection = database.Open();
+        using var connection = store.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM platform_traffic;";
         return (long)command.ExecuteScalar()!;

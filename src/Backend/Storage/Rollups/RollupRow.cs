@@ -1,0 +1,3 @@
+namespace Backend.Storage.Rollups;
+
+public sealed record RollupRow(string Bucket, string Key, long Count, double Sum);

@@ -1,0 +1,339 @@
+using Backend.Storage.Rollups;
+using Backend.Storage.Writing;
+using Microsoft.Data.Sqlite;
+
+namespace Backend.Storage.Sqlite;
+
+/// <summary>
+/// The service's SQLite file in its data folder, the embedded default. Every write goes through one writer with group
+/// commit (<see cref="GroupWriter{TSession}"/>), so uploads never meet a busy file. Readers each take a pooled
+/// connection with SQLite's small default page cache; only the writer's connection has a large one.
+/// </summary>
+public sealed class SqliteStore : IBackendStore, IDisposable
+{
+    public const string FileName = "backend.db";
+
+    /// <summary>The file's user version once its record keys lead with the event time.</summary>
+    private const int KeysLeadWithTime = 1;
+
+    /// <summary>The file's user version once revenue is a number and the counters are kept in the rollups.</summary>
+    private const int RevenueAsNumber = 2;
+
+    /// <summary>Rows one retention step removes, so a step holds the writer for a few milliseconds only.</summary>
+    private const int RetentionStep = 5000;
+
+    private static readonly string[] RecordTables = ["game_events", "revenue_events", "ad_requests", "tracker_hits", "platform_traffic"];
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS game_events (
+            id INTEGER PRIMARY KEY,
+            record_key BLOB NOT NULL UNIQUE,
+            received_at TEXT NOT NULL,
+            time_of_send TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            bundle_id TEXT NOT NULL,
+            event_time TEXT NOT NULL,
+            game_event_name TEXT NOT NULL,
+            game_event_value TEXT NOT NULL,
+            tracker_user_idfa TEXT NOT NULL,
+            tracker_user_idfv TEXT NOT NULL,
+            tracker_user_platform TEXT NOT NULL,
+            location TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS ad_requests (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            bundle_id TEXT NOT NULL,
+            language TEXT NOT NULL,
+            game_id TEXT NULL);
+        CREATE TABLE IF NOT EXISTS tracker_hits (
+            id INTEGER PRIMARY KEY,
+            kind TEXT NOT NULL,
+            received_at TEXT NOT NULL,
+            game_id TEXT NOT NULL,
+            app_bundle_id TEXT NOT NULL,
+            ad_format TEXT NOT NULL,
+            creatives TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS tracker_hits_by_kind ON tracker_hits (kind, id);
+        CREATE TABLE IF NOT EXISTS platform_traffic (
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            device TEXT NOT NULL,
+            app TEXT NOT NULL,
+            source TEXT NOT NULL,
+            name TEXT NOT NULL,
+            detail TEXT NOT NULL,
+            revenue REAL NULL,
+            currency TEXT NOT NULL,
+            event_time TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS rollups (
+            name TEXT NOT NULL,
+            bucket TEXT NOT NULL,
+            key TEXT NOT NULL,
+            count INTEGER NOT NULL,
+            sum REAL NOT NULL,
+            PRIMARY KEY (name, bucket, key)) WITHOUT ROWID;
+        """;
+
+    private const string RevenueTable = """
+        CREATE TABLE {0} (
+            id INTEGER PRIMARY KEY,
+            record_key BLOB NOT NULL UNIQUE,
+            received_at TEXT NOT NULL,
+            time_of_send TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            bundle_id TEXT NOT NULL,
+            event_time TEXT NOT NULL,
+            network_name TEXT NOT NULL,
+            placement TEXT NOT NULL,
+            revenue REAL NULL,
+            revenue_text TEXT NULL,
+            tracker_user_idfa TEXT NOT NULL,
+            tracker_user_idfv TEXT NOT NULL,
+            tracker_user_platform TEXT NOT NULL,
+            location TEXT NOT NULL);
+        """;
+
+    private readonly string connectionString;
+    private readonly string writerConnectionString;
+
+    /// <param name="groupCommit">False: every write is its own transaction, one after the other (the way before group commit).</param>
+    public SqliteStore(string dataFolder, bool groupCommit = true)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            FilePath = Path.Combine(dataFolder, FileName);
+            var builder = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
+            connectionString = builder.ToString();
+            // a pool of its own, so the writer's large page cache never lands on a reader's connection
+            builder.Cache = SqliteCacheMode.Private;
+            builder.DefaultTimeout = 60;
+            writerConnectionString = builder.ToString();
+            using (var connection = OpenWriter())
+            {
+                CreateOrUpgrade(connection);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"The database in {dataFolder} cannot be opened: {e.Message}", e);
+        }
+        Writer = new GroupWriter<SqliteSession>(() => new SqliteSession(OpenWriter()), writers: 1, groupCommit);
+    }
+
+    public string FilePath { get; }
+
+    public string Description => "SQLite " + FilePath;
+
+    public GroupWriter<SqliteSession> Writer { get; }
+
+    /// <summary>Transactions committed by the group writer so far.</summary>
+    public long GroupsCommitted => Writer.GroupsCommitted;
+
+    /// <summary>A reader's connection: SQLite's default page cache of 2 MB, so many readers at once stay small.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private SqliteConnection OpenWriter()
+    {
+        var connection = new SqliteConnection(writerConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // the unique record keys are spread out, so their index wants more cache than the default 2 MB;
+        // a longer log between checkpoints writes each hot index page back once for many uploads
+        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Holds the group writer until the returned handle is disposed, so that tests can queue writes into one group.</summary>
+    internal IDisposable HoldWriter() => Writer.HoldWriter();
+
+    private static void CreateOrUpgrade(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        var fresh = Scalar(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'game_events';") == 0;
+        var version = Scalar(connection, transaction, "PRAGMA user_version;");
+        Execute(connection, transaction, Schema.Replace("PRAGMA journal_mode = WAL;", "", StringComparison.Ordinal));
+        if (fresh)
+        {
+            Execute(connection, transaction, string.Format(System.Globalization.CultureInfo.InvariantCulture, RevenueTable, "revenue_events"));
+        }
+        else
+        {
+            if (version < KeysLeadWithTime) UpgradeKeys(connection, transaction);
+            if (version < RevenueAsNumber) UpgradeRevenue(connection, transaction);
+        }
+        Execute(connection, transaction, $"PRAGMA user_version = {RevenueAsNumber};");
+        transaction.Commit();
+        // the log mode cannot change inside a transaction
+        Execute(connection, null, "PRAGMA journal_mode = WAL;");
+    }
+
+    /// <summary>
+    /// A file from before the record keys led with the event time holds bare content hashes: each is rewritten in
+    /// place to the key the same record gets now, so a bundle sent before the upgrade and again after it is still
+    /// stored once.
+    /// </summary>
+    private static void UpgradeKeys(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        connection.CreateFunction("stored_key", (string time, byte[] hash) => RecordKey.Stored(time, hash), isDeterministic: true);
+        Execute(connection, transaction, """
+            UPDATE OR IGNORE game_events SET record_key = stored_key(event_time, record_key) WHERE length(record_key) = 32;
+            UPDATE OR IGNORE revenue_events SET record_key = stored_key(event_time, record_key) WHERE length(record_key) = 32;
+            """);
+    }
+
+    /// <summary>
+    /// A file from before revenue was a number holds it as text: the table is rebuilt with the amount as a number (a
+    /// text that is not one is kept beside it), and the counters the dashboard reads are worked out once from the rows.
+    /// </summary>
+    private static void UpgradeRevenue(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        connection.CreateFunction("revenue_number", (string text) => RevenueAmount.Parse(text), isDeterministic: true);
+        const string columns = "id, record_key, received_at, time_of_send, app_version, bundle_id, event_time, network_name, placement, "
+            + "tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location";
+        Execute(connection, transaction, string.Format(System.Globalization.CultureInfo.InvariantCulture, RevenueTable, "revenue_events_upgraded") + $"""
+            INSERT INTO revenue_events_upgraded ({columns}, revenue, revenue_text)
+                SELECT {columns}, revenue_number(revenue), CASE WHEN revenue_number(revenue) IS NULL THEN revenue END FROM revenue_events;
+            DROP TABLE revenue_events;
+            ALTER TABLE revenue_events_upgraded RENAME TO revenue_events;
+            DELETE FROM rollups WHERE name IN ('{StoreCountsRollup.Events}', '{StoreCountsRollup.Revenue}', '{StoreCountsRollup.AdRequests}',
+                '{StoreCountsRollup.NoFills}', '{StoreCountsRollup.Impressions}', '{StoreCountsRollup.Clicks}');
+            INSERT INTO rollups SELECT '{StoreCountsRollup.Events}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM game_events GROUP BY 2;
+            INSERT INTO rollups SELECT '{StoreCountsRollup.Revenue}', substr(received_at, 1, 10), '', COUNT(*), TOTAL(revenue) FROM revenue_events GROUP BY 2;
+            INSERT INTO rollups SELECT '{StoreCountsRollup.AdRequests}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests GROUP BY 2;
+            INSERT INTO rollups SELECT '{StoreCountsRollup.NoFills}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests WHERE game_id IS NULL GROUP BY 2;
+            INSERT INTO rollups SELECT '{StoreCountsRollup.Impressions}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'impression' GROUP BY 2;
+            INSERT INTO rollups SELECT '{StoreCountsRollup.Clicks}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'click' GROUP BY 2;
+            """);
+    }
+
+    /// <summary>Adds the rollups' changes in the write's own transaction.</summary>
+    internal static void Apply(SqliteSession session, RollupChanges changes)
+    {
+        if (changes.Count == 0) return;
+        var command = PreparedStatements.For(session.Transaction, """
+            INSERT INTO rollups (name, bucket, key, count, sum) VALUES ($name, $bucket, $key, $count, $sum)
+            ON CONFLICT (name, bucket, key) DO UPDATE SET count = count + excluded.count, sum = sum + excluded.sum;
+            """, ["$name", "$bucket", "$key", "$count", "$sum"]);
+        var p = command.Parameters;
+        foreach (var (name, bucket, key, count, sum) in changes.Rows)
+        {
+            p[0].Value = name;
+            p[1].Value = bucket;
+            p[2].Value = key;
+            p[3].Value = count;
+            p[4].Value = sum;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public Task PingAsync(CancellationToken cancel) => Writer.WriteAsync(session =>
+    {
+        using var command = session.Connection.CreateCommand();
+        command.Transaction = session.Transaction;
+        command.CommandText = "SELECT count(*) FROM sqlite_master;";
+        return command.ExecuteScalar();
+    }).WaitAsync(cancel);
+
+    public StoreCounts Counts()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, SUM(count) FROM rollups WHERE name IN ($0, $1, $2, $3, $4, $5) GROUP BY name;";
+        for (var i = 0; i < StoreCountsRollup.Names.Count; i++) command.Parameters.AddWithValue("$" + i, StoreCountsRollup.Names[i]);
+        using var reader = command.ExecuteReader();
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (reader.Read()) totals[reader.GetString(0)] = reader.GetInt64(1);
+        return StoreCountsRollup.CountsFrom(totals);
+    }
+
+    public IReadOnlyList<RollupRow> Rollup(string name, string fromBucket, string toBucket)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT bucket, key, count, sum FROM rollups WHERE name = $name AND bucket >= $from AND bucket < $to ORDER BY bucket, key;";
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$from", fromBucket);
+        command.Parameters.AddWithValue("$to", toBucket);
+        using var reader = command.ExecuteReader();
+        var rows = new List<RollupRow>();
+        while (reader.Read()) rows.Add(new RollupRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
+        return rows;
+    }
+
+    public async Task<long> RemoveBeforeAsync(DateTimeOffset keepFrom, CancellationToken cancel)
+    {
+        var cutoff = StoredTime.Day(keepFrom);
+        long removed = 0;
+        foreach (var table in RecordTables)
+        {
+            // rows are stored in the order they arrive, so the old ones are those before the first young one; finding
+            // it reads only the old rows, outside the writer
+            long? firstYoung;
+            using (var connection = Open())
+            using (var find = connection.CreateCommand())
+            {
+                find.CommandText = $"SELECT id FROM {table} WHERE received_at >= $cutoff ORDER BY id LIMIT 1;";
+                find.Parameters.AddWithValue("$cutoff", cutoff);
+                firstYoung = find.ExecuteScalar() is long id ? id : null;
+            }
+            while (!cancel.IsCancellationRequested)
+            {
+                var step = await Writer.WriteAsync(session =>
+                {
+                    using var delete = session.Connection.CreateCommand();
+                    delete.Transaction = session.Transaction;
+                    delete.CommandText = $"""
+                        DELETE FROM {table} WHERE id IN (
+                            SELECT id FROM {table} WHERE id < $before AND received_at < $cutoff ORDER BY id LIMIT {RetentionStep});
+                        """;
+                    delete.Parameters.AddWithValue("$before", firstYoung ?? long.MaxValue);
+                    delete.Parameters.AddWithValue("$cutoff", cutoff);
+                    return delete.ExecuteNonQuery();
+                });
+                if (table is "game_events" or "revenue_events") removed += step;
+                if (step < RetentionStep) break;
+            }
+        }
+        await Writer.WriteAsync(session =>
+        {
+            using var delete = session.Connection.CreateCommand();
+            delete.Transaction = session.Transaction;
+            delete.CommandText = "DELETE FROM rollups WHERE bucket < $cutoff;";
+            delete.Parameters.AddWithValue("$cutoff", cutoff);
+            return delete.ExecuteNonQuery();
+        });
+        return removed;
+    }
+
+    private static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        Writer.Dispose();
+        // pooled connections keep the file open, and a data folder may be deleted after the service stops
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+        SqliteConnection.ClearPool(new SqliteConnection(writerConnectionString));
+    }
+}
