@@ -17,6 +17,12 @@ public static class ServerHelp
         ["Country"] = "the reverse-geocoding answer: one of " + string.Join(", ", Geocoding.KnownLocations.Codes),
         ["RemoteValuesFile"] = "the remote values, read again on every request (default: remote-values.json in the data folder)",
         ["MaxUploadBytes"] = "largest event-collection body; larger ones get 413",
+        ["Store"] = "where records are kept: sqlite (backend.db in the data folder) or postgres (the database of ConnectionString, "
+            + "which several instances may share; fault switches then live in it, standing Faults stay per instance)",
+        ["ConnectionString"] = "the PostgreSQL connection string for Store=postgres (or Backend__ConnectionString); never printed",
+        ["RetentionDays"] = "days of records kept, today included; older ones are removed in the background (0 keeps everything)",
+        ["StoreWriters"] = "writers of a PostgreSQL store, each with a connection and group commit of its own",
+        ["MaxAdActivityRows"] = "ad requests kept, and as many impression and click hits; the oldest go first",
         ["GroupCommit"] = "uploads that arrive together share one transaction",
         ["MaxTrafficBytes"] = "largest traffic batch of the outside SDKs",
         ["MaxTrafficRows"] = "traffic records kept; the oldest go first",
