@@ -73,13 +73,13 @@ public sealed class SdkReplayTests : IDisposable
                      "level_03_started", "level_03_completed", "inter_impression", "rw_impression" })
             Assert.Contains(name, events);
 
-        // revenue as the mediation SDK paid it, in N15 of the culture the run had
+        // revenue as the mediation SDK paid it, in N15 of the culture the run had; the server keeps it as the number
         var paid = seen.Mediation.Where(e => e.Name.EndsWith("RevenuePaid", StringComparison.Ordinal))
             .Select(e => (Placement: e.Name[..^"RevenuePaid".Length].ToLowerInvariant(),
                 Revenue: double.Parse(e.Arguments[2], CultureInfo.InvariantCulture).ToString("N15", CultureInfo.CurrentCulture)))
             .OrderBy(p => p.Placement).ThenBy(p => p.Revenue).ToList();
         var stored = root.GetProperty("revenue").EnumerateArray()
-            .Select(r => (Placement: r.GetProperty("placement").GetString()!, Revenue: r.GetProperty("revenue").GetString()!))
+            .Select(r => (Placement: r.GetProperty("placement").GetString()!, Revenue: r.GetProperty("revenue").GetDouble().ToString("N15", CultureInfo.CurrentCulture)))
             .OrderBy(p => p.Placement).ThenBy(p => p.Revenue).ToList();
         // a banner refresh after the last upload waits for the next one
         Assert.All(stored, r => Assert.Contains(r, paid));
