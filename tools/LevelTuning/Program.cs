@@ -2,34 +2,92 @@ using System.Globalization;
 using Game.Content.Levels;
 using LevelTuning;
 
-// Measures every level as a player would carve it: laps of the outline at a comfortable speed, each
-// its own stroke, until the score would win; cleanly, with a wobble and at a slower and a faster
-// hand, next to what scraping the rim alone could ever give. Prints the table the designs in
-// LevelCatalog are tuned from; fails when a level breaks the rules of thumb: the rim alone never
-// wins, careful laps win, wobbly ones win the first five levels, a level takes 30 to 90 s, and no
-// level is quicker to win than the one before it.
-const float wobble = 3f;
-var failed = false;
-var previous = 0f;
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"| level | shape | targets | outer ring | middle | winScore | rim alone | careful laps {CarveRun.Comfortable:0} px/s | wobbly laps ±{wobble:0} px | laps at 120 / 200 px/s | lap time | first piece falls | broken by the first lap | level time |"));
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
-for (var i = 0; i < LevelCatalog.Designs.Count; i++)
+// Plays every level with each kind of player over ten seeds, headless, and prints the table the
+// designs in LevelCatalog are tuned from: for each level and player the wins of ten seeds, the
+// median stars of the wins and the median time from the first tap to the end panel (and for the
+// careful player the median laps). Fails when a level breaks the design rules: a careful player
+// frees the shape in one to two laps with three stars in 20 to 60 s, the time rising level by
+// level (within two seconds); a human player wins the first five levels in nine of ten seeds and
+// the later ones in six; a sloppy one loses at least half of levels 4 on; a straight drag across
+// the inside breaks a piece there and loses; scribbling for five minutes never wins.
+// --levels 1-10 picks levels, --seeds N the seed count, --jobs N how many run at once (default 3).
+var levels = Enumerable.Range(0, LevelCatalog.Designs.Count).ToList();
+var seeds = 10;
+var jobs = 3;
+for (var a = 0; a + 1 < args.Length; a += 2)
 {
-    var template = LevelBuilder.Build(LevelCatalog.Designs[i], i + 1);
-    var manager = template.Get<SugarManager>()!;
-    var rim = manager.outherSugar.Count * 0.5f;
-    var careful = CarveRun.Play(i);
-    var wobbly = CarveRun.Play(i, wobble: wobble);
-    var slow = CarveRun.Play(i, 120f);
-    var fast = CarveRun.Play(i, 200f);
-    string Cell(CarveRun r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Laps}: {r.Score:0.#} ({r.Targets}t {r.Outers}o {r.Middles}m){(r.Won ? " win" : " loss")}");
-    string Laps(CarveRun r) => r.Won ? r.Laps.ToString(CultureInfo.InvariantCulture) : "no win";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {i + 1} | {LevelCatalog.Designs[i].Name} | {manager.targetSugar.Count} | {manager.outherSugar.Count} | {manager.middleSugar.Count} | {manager.winScore} | {rim:0.#} | {Cell(careful)} | {Cell(wobbly)} | {Laps(slow)} / {Laps(fast)} | {careful.LapSeconds:0.0} s | {careful.FirstBreakSeconds:0.0} s | {careful.FirstLapTargets} of {manager.targetSugar.Count} | {careful.Seconds:0} s |"));
-    failed |= rim > manager.winScore || !careful.Won || (i < 5 && !wobbly.Won) || !slow.Won || !fast.Won
-        || careful.Seconds is < 30f or > 90f || careful.Seconds < previous;
-    previous = careful.Seconds;
+    switch (args[a])
+    {
+        case "--levels":
+            var parts = args[a + 1].Split('-');
+            var first = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            var last = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : first;
+            levels = Enumerable.Range(first - 1, last - first + 1).Where(i => i >= 0 && i < LevelCatalog.Designs.Count).ToList();
+            break;
+        case "--seeds": seeds = int.Parse(args[a + 1], CultureInfo.InvariantCulture); break;
+        case "--jobs": jobs = int.Parse(args[a + 1], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[a]} (options: --levels A-B, --seeds N, --jobs N)");
+            return 2;
+    }
 }
-return failed ? 1 : 0;
+
+PlayerKind[] followers = [PlayerKind.Careful, PlayerKind.Human, PlayerKind.Sloppy];
+var work = new List<(int Level, PlayerKind Kind, int Seed)>();
+foreach (var level in levels)
+{
+    foreach (var kind in followers)
+        for (var seed = 1; seed <= seeds; seed++) work.Add((level, kind, seed));
+    work.Add((level, PlayerKind.DragAcross, 1));
+    work.Add((level, PlayerKind.Scribble, 1));
+}
+var results = new System.Collections.Concurrent.ConcurrentDictionary<(int, PlayerKind, int), LevelResult>();
+Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w => results[w] = LevelRun.Play(w.Level, w.Kind, w.Seed));
+
+static float Median(IEnumerable<float> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    if (sorted.Count == 0) return float.NaN;
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2f;
+}
+
+string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+Console.WriteLine(Inv($"| level | shape | line pieces | winScore | lap | careful: wins, stars, time, laps | human: wins, stars, time | sloppy: wins, stars, time | drag across | scribble 5 min |"));
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+var failed = new List<string>();
+var previous = 0f;
+foreach (var level in levels)
+{
+    IEnumerable<LevelResult> Of(PlayerKind kind) => Enumerable.Range(1, kind is PlayerKind.DragAcross or PlayerKind.Scribble ? 1 : seeds).Select(s => results[(level, kind, s)]);
+    string Cell(PlayerKind kind)
+    {
+        var runs = Of(kind).ToList();
+        var wins = runs.Where(r => r.Won).ToList();
+        var stars = wins.Count == 0 ? "-" : Inv($"{Median(wins.Select(r => (float)r.Stars)):0.#}★");
+        var touched = runs.Count(r => r.InsideTouched);
+        return Inv($"{wins.Count}/{runs.Count}, {stars}, {Median(runs.Select(r => r.Seconds)):0} s, {touched} touched");
+    }
+    var careful = Of(PlayerKind.Careful).ToList();
+    var human = Of(PlayerKind.Human).ToList();
+    var sloppy = Of(PlayerKind.Sloppy).ToList();
+    var drag = results[(level, PlayerKind.DragAcross, 1)];
+    var scribble = results[(level, PlayerKind.Scribble, 1)];
+    var lapsText = Inv($"{careful.Min(r => r.Laps):0.0}–{careful.Max(r => r.Laps):0.0} laps");
+    var design = LevelCatalog.Designs[level];
+    Console.WriteLine(Inv($"| {level + 1} | {design.Name} | {careful[0].LinePieces} | {careful[0].LinePieces - design.Slack:0.#} | {careful[0].LapPixels:0} px | {Cell(PlayerKind.Careful)}, {lapsText} | {Cell(PlayerKind.Human)} | {Cell(PlayerKind.Sloppy)} | {(drag.Middles > 0 ? "breaks" : "holds")} {drag.Middles}, {(drag.Won ? "win" : "loss")} | {(scribble.Won ? "win" : "loss")} ({scribble.Middles} inside broken) |"));
+
+    var n = level + 1;
+    if (careful.Any(r => !r.Won || !r.Freed || r.Stars < 3)) failed.Add(Inv($"level {n}: a careful player did not free the shape with three stars"));
+    if (careful.Any(r => r.Laps is < 1f or > 2.05f)) failed.Add(Inv($"level {n}: a careful player needed {lapsText}"));
+    var time = Median(careful.Select(r => r.Seconds));
+    if (time is < 20f or > 60f) failed.Add(Inv($"level {n}: a careful player takes {time:0} s"));
+    if (time < previous - 2f) failed.Add(Inv($"level {n}: quicker for a careful player ({time:0} s) than the level before ({previous:0} s)"));
+    previous = MathF.Max(previous, time);
+    var humanWins = human.Count(r => r.Won);
+    if (humanWins * 10 < (level < 5 ? 9 : 6) * seeds) failed.Add(Inv($"level {n}: a human player wins {humanWins} of {seeds}"));
+    if (level >= 3 && sloppy.Count(r => r.Won) * 2 > seeds) failed.Add(Inv($"level {n}: a sloppy player wins {sloppy.Count(r => r.Won)} of {seeds}"));
+    if (drag.Middles == 0 || drag.Won) failed.Add(Inv($"level {n}: a drag across the inside breaks nothing there"));
+    if (scribble.Won) failed.Add(Inv($"level {n}: scribbling wins"));
+}
+foreach (var f in failed) Console.WriteLine(f);
+return failed.Count > 0 ? 1 : 0;

@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Physics;
+using Engine.UI;
 using Game.Content;
 using Game.Content.Levels;
 using Game.Content.Ui;
@@ -12,14 +13,17 @@ public sealed class CarvingFeedbackTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "feedback-" + Guid.NewGuid().ToString("N"));
 
     [Theory]
-    [InlineData(30f, 30f, 54, 0)]
-    [InlineData(31f, 30f, 54, 1)]
-    [InlineData(36f, 30f, 54, 2)]
-    [InlineData(41f, 30f, 54, 3)]
-    [InlineData(54f, 30f, 54, 3)]
-    [InlineData(-20f, 30f, 54, 0)]
-    public void A_won_level_earns_stars_by_how_much_of_the_outline_came_out_beyond_the_win_score(float score, float winScore, int targets, int stars) =>
-        Assert.Equal(stars, EndFlourish.Stars(score, winScore, targets));
+    [InlineData(false, 40f, 30f, 48, true, false, 0)]
+    [InlineData(true, 31f, 30f, 48, false, false, 1)]
+    [InlineData(true, 38f, 30f, 48, false, false, 1)]
+    [InlineData(true, 39f, 30f, 48, false, false, 2)]
+    [InlineData(true, 39f, 30f, 48, false, true, 1)]
+    [InlineData(true, 48f, 30f, 48, true, false, 3)]
+    [InlineData(true, 48f, 30f, 48, true, true, 2)]
+    [InlineData(true, 31f, 30f, 48, false, true, 1)]
+    public void A_won_level_earns_a_star_for_the_win_the_middle_mark_and_the_freed_shape_and_a_scar_costs_one(bool won, float score, float winScore,
+        int linePieces, bool freed, bool scarred, int stars) =>
+        Assert.Equal(stars, StarRating.Of(won, score, winScore, linePieces, freed, scarred));
 
     [Fact]
     public void On_level_1_the_hand_shows_the_drag_until_the_first_stroke_and_the_meter_and_warning_follow_the_pieces()
@@ -54,21 +58,32 @@ public sealed class CarvingFeedbackTests : IDisposable
         var inside = manager.middleSugar.OrderBy(p => p.Placement.Position.LengthSquared()).First();
         var aim = manager.cam2!.Get<Engine.Rendering.Camera>()!.ProjectToScreen(inside.Placement.Position + new System.Numerics.Vector3(0, LevelBuilder.PieceThickness / 2f, 0), new(540, 960));
         host.PressPointer(aim.X, aim.Y - Drag.AimAbove);
+        // an inside piece is fragile: a few frames of wear, not enough to break it
         host.Frames(4);
         Assert.False(hand.Showing);
         Assert.True(payoff.Warning);
         host.Frame();
         Assert.True(meter.flash!.colour.a > 0.1f);
-        host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
+        // off the disc before the finger lifts, as the lifting frame still carves
+        host.MovePointer(20f, 20f);
+        host.Frame();
+        host.ReleasePointer(20f, 20f);
         host.Frames(40);
         Assert.False(payoff.Warning);
         Assert.False(SugarManager.HasFallen(inside));
 
-        foreach (var piece in manager.targetSugar.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.IsKinematic = false;
+        Assert.Equal(CandyPalette.Cream, meter.marks[0].colour);
+        foreach (var piece in payoff.linePieces.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.IsKinematic = false;
         // the meter may read the level's count a frame late
         host.Frames(2);
-        Assert.Equal(1f, meter.fill.fillAmount);
+        Assert.Equal((manager.winScore + 1f) / payoff.linePieces.Count, meter.fill.fillAmount, 3);
         Assert.Equal(CarveMeter.ReadyText, meter.label!.text);
+        // the first mark sits where the fill is now, and is lit; the others wait further along
+        Assert.Equal(meter.fill.fillAmount, meter.marks[0].Owner.Rect().AnchorMin.X, 3);
+        Assert.Equal(CandyPalette.Caramel, meter.marks[0].colour);
+        Assert.Equal(CandyPalette.Cream, meter.marks[1].colour);
+        Assert.True(meter.marks[1].Owner.Rect().AnchorMin.X is > 0f and < 1f);
+        Assert.Equal(1f, meter.marks[2].Owner.Rect().AnchorMin.X);
         host.Frames(60);
         Assert.False(hand.Showing);
     }

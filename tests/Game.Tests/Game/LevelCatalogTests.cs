@@ -5,7 +5,6 @@ using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Content.Levels;
-using LevelTuning;
 
 namespace Game.Tests.Game;
 
@@ -68,8 +67,13 @@ public sealed class LevelCatalogTests
         Assert.Equal(pieces.Count, materials.Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.DoesNotContain(materials, m => templateMaterials.Contains(m));
 
-        var targets = manager.targetSugar.Count;
-        Assert.InRange(manager.winScore, 0.5f * targets, targets - 1f);
+        // the win asks for all of the line but a few pieces, fewer than one slip into the inside costs
+        var payoff = level.Get<LevelPayoff>()!;
+        Assert.Equal(payoff.linePieces.Count - design.Slack, manager.winScore);
+        Assert.InRange(design.Slack, 1f, -SugarManager.MiddlePoints - 1f);
+        Assert.True(manager.outherSugar.Count * SugarManager.OuterPoints <= manager.winScore, $"the rim's {manager.outherSugar.Count} outer pieces reach {manager.winScore}");
+        Assert.Subset(manager.targetSugar.ToHashSet(), payoff.linePieces.ToHashSet());
+        Assert.All(payoff.shapePieces, p => Assert.DoesNotContain(p, payoff.linePieces));
         // most of the disc is in no list: only the ring just outside the line pays for spill
         var loose = level.FindChild("Disc")!.Children.Where(p => p.Get<Sugar>() is not null).Except(pieces).ToList();
         Assert.True(loose.Count > manager.outherSugar.Count, $"{loose.Count} loose pieces, {manager.outherSugar.Count} outer");
@@ -110,30 +114,6 @@ public sealed class LevelCatalogTests
         Assert.InRange(rest.Y, 0f, Screen.Y);
     }
 
-    /// <summary>
-    /// What makes a level sound: scraping the whole ring outside the line never reaches the win
-    /// score; careful laps of the outline at a comfortable 150 px/s do, in 30 to 90 s from the
-    /// level's first frame, with every broken piece gone from the groove; and a lap more over the
-    /// opened groove finds nothing inside to break.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_rim_alone_never_wins_a_level_and_careful_laps_of_its_outline_do(int index)
-    {
-        var manager = LevelBuilder.Build(LevelCatalog.Designs[index], index + 1).Get<SugarManager>()!;
-        Assert.True(manager.outherSugar.Count * 0.5f <= manager.winScore, $"the rim's {manager.outherSugar.Count} outer pieces reach {manager.winScore}");
-
-        var run = CarveRun.Play(index, extraLaps: 1);
-
-        Assert.True(run.Won, $"{run.Laps} careful laps and one more score {run.Score}, the win score is {manager.winScore}");
-        Assert.InRange(run.Laps, 2, CarveRun.MaxLaps - 1);
-        Assert.Equal(0, run.Middles);
-        Assert.Equal(0, run.InGroove);
-        // while three pieces broken out of the inside would cost it the win
-        Assert.True(run.Score - 3 * 10f <= manager.winScore, $"careful laps score {run.Score}, the win score is {manager.winScore}");
-        Assert.InRange(run.Seconds - (run.LapSeconds + CarveRun.LiftSeconds), 30f, 90f);
-    }
-
     [Fact]
     public void The_character_cheers_on_the_win_trigger()
     {
@@ -168,7 +148,8 @@ public sealed class LevelCatalogTests
         var camera = Camera.Main(world)!;
         Assert.Same(manager.cam2, camera.Owner);
 
-        foreach (var piece in manager.targetSugar)
+        var payoff = level.Get<LevelPayoff>()!;
+        foreach (var piece in payoff.linePieces)
         {
             var body = piece.Get<PhysicsBody>()!;
             if (!body.isKinematic) continue;
@@ -179,12 +160,13 @@ public sealed class LevelCatalogTests
             host.ReleasePointer(aim.X, aim.Y - Drag.AimAbove);
             host.Frame();
         }
+        Assert.True(payoff.Freed);
         host.Next(s => s.PressKey(Key.Keypad2));
         host.Frame();
         host.Frames(50);
 
         Assert.All(manager.middleSugar, p => Assert.False(SugarManager.HasFallen(p), $"{p.Name} fell"));
-        Assert.True(manager.score >= manager.targetSugar.Count);
+        Assert.True(manager.score >= payoff.linePieces.Count);
         Assert.True(manager.score > manager.winScore);
         Assert.True(manager.characterAnimator!.IsInState(CharacterBuilder.CheerState));
         Assert.False(manager.fire!.IsPlaying);

@@ -37,6 +37,12 @@ public static class LevelBuilder
 
     public const string SugarTag = "sugar";
 
+    /// <summary>
+    /// Pixels of line a target must have across it to be one the shape is freed from: a tip that
+    /// sways a little may never touch a corner the line only clips, and the shape comes out without it.
+    /// </summary>
+    public const float LineMinimum = 3f;
+
     public static string TemplateName(LevelDesign design, int number) => $"Level {number} {design.Name}";
 
     public static SceneObject Build(LevelDesign design, int number)
@@ -53,25 +59,28 @@ public static class LevelBuilder
         Scenery.AddTable(root);
         Scenery.AddStand(root, DiscRadius, StandHeight);
 
-        var disc = root.CreateChild("Disc");
-        disc.Placement.LocalPosition = new Vector3(0, DiscMiddleY, 0);
-        var shape = design.Shape.Scaled(design.ShapeScale);
-        var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Tolerance, design.Ring, shape, design.Pattern);
-        AddPieces(disc, pieces, design, shape, OutlinePath.Trace(shape), manager);
-        disc.Add(new FallAway());
-        manager.winScore = MathF.Round(manager.targetSugar.Count * design.WinShare);
-
+        // the carving camera first: the pieces' resistances are counted in what it shows
         var target = new Vector3(0, DiscTopY, 0);
         manager.cam1 = CameraRig.Add(root, "cam1", new Vector3(0, 1.3f, 1.3f), pitchDegrees: 43f, distance: 12.5f, screenShare: 0.42f, active: false);
         manager.cam2 = CameraRig.Add(root, "cam2", target, pitchDegrees: CameraRig.CarvingPitch, distance: CameraRig.CarvingDistance,
             screenShare: CameraRig.CarvingScreenShare, active: false);
         manager.camUp = CameraRig.Add(root, "camUp", new Vector3(0, DiscTopY, 0.7f), pitchDegrees: 76f, distance: 12.8f, screenShare: 0.53f, active: true);
 
+        var disc = root.CreateChild("Disc");
+        disc.Placement.LocalPosition = new Vector3(0, DiscMiddleY, 0);
+        var shape = design.Shape.Scaled(design.ShapeScale);
+        var pieces = DiscLayout.Cut(DiscRadius, design.Pitch, Crack, design.Tolerance, design.Ring, shape, design.Pattern);
+        var payoff = new LevelPayoff { manager = manager };
+        AddPieces(disc, pieces, design, shape, OutlinePath.Trace(shape), manager, payoff, new CarvingView(manager.cam2.Get<Camera>()!));
+        disc.Add(new FallAway());
+        manager.winScore = MathF.Max(1f, payoff.linePieces.Count - design.Slack);
+
         // the needle rests on the tin ring at the right of the carving view, clear of the hint and the buttons
         var rest = CameraRig.PointOnScreen(manager.cam2, new Vector2(0.8f, 0.5f), DiscTopY + 0.2f);
         var needle = NeedleBuilder.Build(root, rest);
         needle.Get<Drag>()!.sugarManager = manager;
-        root.Add(new LevelPayoff { manager = manager, needle = needle.Get<Drag>() });
+        payoff.needle = needle.Get<Drag>();
+        root.Add(payoff);
 
         manager.bowlupAnim = BowlBuilder.Build(root, DiscRadius, StandHeight);
         manager.characterAnimator = CharacterBuilder.Build(root, new Vector3(-2.55f, 0, DiscRadius + 0.25f), yawDegrees: -32f);
@@ -79,7 +88,22 @@ public static class LevelBuilder
         return root;
     }
 
-    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, List<Vector2> line, SugarManager manager)
+    /// <summary>Screen lengths on the carving camera at the candy's top, for a 540 x 960 screen.</summary>
+    private sealed class CarvingView(Camera camera)
+    {
+        private static readonly Vector2 Size = new(Engine.Device.Screen.DefaultWidth, Engine.Device.Screen.DefaultHeight);
+
+        public Vector2 At(Vector2 disc)
+        {
+            var s = camera.ProjectToScreen(new Vector3(disc.X, DiscTopY, disc.Y), Size);
+            return new Vector2(s.X, s.Y);
+        }
+
+        public float Length(Vector2 a, Vector2 b) => Vector2.Distance(At(a), At(b));
+    }
+
+    private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, List<Vector2> line, SugarManager manager,
+        LevelPayoff payoff, CarvingView view)
     {
         // whole cells share a mesh and a point cloud; cut cells have their own
         const float top = PieceThickness / 2f;
@@ -87,6 +111,12 @@ public static class LevelBuilder
         Vector3[]? wholePoints = null;
         var dot = Mesh.Cylinder(design.Pitch * DotShare, 0.004f, 12);
         var ink = new Material(design.Palette.Line);
+        // a piece's width on screen, across and along the view, at the disc's middle
+        var pitchPixels = (view.Length(Vector2.Zero, new Vector2(design.Pitch, 0)) + view.Length(Vector2.Zero, new Vector2(0, design.Pitch))) / 2f;
+        var (crossings, touched) = LineCrossings(pieces, shape, line, design.Pitch, design.Pitch / pitchPixels, view);
+        // the wear a careful tip gives a piece in one lap, per pixel of line across it
+        var perPixel = Drag.WearPerSecond / LevelDesign.DesignSpeed * design.Laps;
+        var inside = Drag.WearPerSecond * pitchPixels / LevelDesign.DragAcrossSpeed / design.Fragility;
         var index = 0;
         foreach (var piece in pieces)
         {
@@ -105,18 +135,18 @@ public static class LevelBuilder
             }
 
             var number = index++;
+            var crossed = crossings[number];
             var obj = disc.CreateChild($"sugar {number} {piece.Kind}");
             obj.Tag = SugarTag;
             obj.Placement.LocalPosition = new Vector3(piece.Centre.X, 0, piece.Centre.Y);
             obj.Add(new MeshView { Mesh = mesh, Material = new Material(design.Palette.Sugar) });
             obj.Add(new ConvexCollider { points = points, friction = 0.6f });
             obj.Add(new PhysicsBody { isKinematic = true, mass = PieceMass });
-            var soft = piece.Kind is PieceKind.Target or PieceKind.Outer;
             var resistance = piece.Kind switch
             {
-                PieceKind.Target => design.Softness * Grain(number) * Exposure(piece, line, design.Pitch),
-                PieceKind.Outer => design.Softness * Grain(number),
-                _ => design.Hardness,
+                PieceKind.Middle => inside,
+                PieceKind.Target when crossed >= LineMinimum => perPixel * crossed * Grain(number),
+                _ => perPixel * pitchPixels * Grain(number),
             };
             obj.Add(new Sugar { resistance = resistance });
             LevelPayoff.AddCrack(obj);
@@ -129,13 +159,61 @@ public static class LevelBuilder
                 _ => null,
             };
             list?.Add(obj);
+            if (piece.Kind == PieceKind.Target && crossed >= LineMinimum) payoff.linePieces.Add(obj);
+            // what lifts out when the line is through: the inside, and the targets on the inner side of the line
+            else if (piece.Kind == PieceKind.Middle || (piece.Kind == PieceKind.Target && shape.SignedDistance(piece.Centre) < 0f))
+            {
+                payoff.shapePieces.Add(obj);
+                // a careful tip never wears these: a scar there is a slip
+                if (!touched[number] && Nearest(piece, shape) > (CarefulSway + 0.5f) * design.Pitch / pitchPixels) payoff.scarPieces.Add(obj);
+            }
         }
     }
 
+    /// <summary>Pixels to each side of the line a careful tip sways: the crossings are averaged over that band.</summary>
+    public const float CarefulSway = 2f;
+
     /// <summary>
-    /// How much harder or softer than the level's line one piece is (0.15 to 1.3, the same for the
-    /// same piece every time): the line's pieces give way one by one over the laps instead of all
-    /// in the same lap.
+    /// How much of the line (pixels on the carving camera) runs across each piece, at the least over a
+    /// careful tip's sway to either side: such a tip spends at least that long on it each lap, so its
+    /// resistance follows, and a piece the line only clips at a corner gives way in as many laps as
+    /// one it runs through.
+    /// </summary>
+    /// <returns>The least crossing of each piece, and whether any sway crosses it at all.</returns>
+    private static (float[] Least, bool[] Touched) LineCrossings(List<DiscPiece> pieces, SugarShape shape, List<Vector2> line, float pitch, float unitsPerPixel,
+        CarvingView view)
+    {
+        float[] sways = [-CarefulSway, -CarefulSway / 2f, 0f, CarefulSway / 2f, CarefulSway];
+        var touched = new bool[pieces.Count];
+        var least = new float[pieces.Count];
+        Array.Fill(least, float.MaxValue);
+        foreach (var sway in sways)
+        {
+            var crossed = new float[pieces.Count];
+            for (var i = 1; i < line.Count; i++)
+            {
+                var mid = (line[i - 1] + line[i]) / 2f;
+                mid += OutlinePath.Gradient(shape, mid) * (sway * unitsPerPixel);
+                for (var k = 0; k < pieces.Count; k++)
+                {
+                    var offset = mid - pieces[k].Centre;
+                    if (offset.LengthSquared() >= pitch * pitch || !Inside(pieces[k].Outline, offset)) continue;
+                    crossed[k] += view.Length(line[i - 1], line[i]);
+                    break;
+                }
+            }
+            for (var k = 0; k < least.Length; k++)
+            {
+                least[k] = MathF.Min(least[k], crossed[k]);
+                touched[k] |= crossed[k] > 0f;
+            }
+        }
+        return (least, touched);
+    }
+
+    /// <summary>
+    /// How much harder or softer than the level's line one piece is (0.9 to 1.1, the same for the
+    /// same piece every time): the line gives way piece by piece rather than all in one frame.
     /// </summary>
     public static float Grain(int index)
     {
@@ -143,23 +221,21 @@ public static class LevelBuilder
         h ^= h >> 15;
         h *= 2246822519u;
         h ^= h >> 13;
-        return 0.15f + 1.15f * (h / (float)uint.MaxValue);
+        return 0.9f + 0.2f * (h / (float)uint.MaxValue);
     }
 
-    /// <summary>
-    /// How much of the line crosses a piece, as a share of a straight crossing (a tenth at least):
-    /// a piece the line only clips at a corner gives way in as many laps as one it runs through,
-    /// since a careful tip spends only that much time on it each lap.
-    /// </summary>
-    public static float Exposure(DiscPiece piece, List<Vector2> line, float pitch)
+    /// <summary>How near the piece comes to the outline, from its corners and its edges' midpoints.</summary>
+    private static float Nearest(DiscPiece piece, SugarShape shape)
     {
-        var crossed = 0f;
-        for (var i = 1; i < line.Count; i++)
+        var near = MathF.Abs(shape.SignedDistance(piece.Centre));
+        var outline = piece.Outline;
+        for (var i = 0; i < outline.Length; i++)
         {
-            var mid = (line[i - 1] + line[i]) / 2f - piece.Centre;
-            if (mid.LengthSquared() < pitch * pitch && Inside(piece.Outline, mid)) crossed += Vector2.Distance(line[i - 1], line[i]);
+            var a = piece.Centre + outline[i];
+            var m = piece.Centre + (outline[i] + outline[(i + 1) % outline.Length]) / 2f;
+            near = MathF.Min(near, MathF.Min(MathF.Abs(shape.SignedDistance(a)), MathF.Abs(shape.SignedDistance(m))));
         }
-        return Math.Clamp(crossed / pitch, 0.1f, 1f);
+        return near;
     }
 
     private static bool Inside(Vector2[] convex, Vector2 p)

@@ -7,8 +7,10 @@ namespace Game.Content.Levels;
 
 /// <summary>
 /// What the level shows around its controller without touching its rules: the baker worries while
-/// the tip wears an inside piece and slumps when the fire of a loss plays; on a win the carved
-/// shape lifts out of the disc and confetti bursts. A piece the tip wears shows cracks that spread
+/// the tip wears an inside piece and slumps when the fire of a loss plays; once every piece the
+/// line runs across is out, the shape lifts out of the disc by itself and, after a moment to see
+/// it, the level is done as if Done had been pressed; on a win confetti bursts (and a shape not yet
+/// freed lifts then). A piece the tip wears shows cracks that spread
 /// as its resistance goes, lap after lap (its colour stays the needle's business). Also keeps the
 /// live score the in-game meter shows.
 /// </summary>
@@ -17,6 +19,12 @@ public sealed class LevelPayoff : Component
     public const float LiftHeight = 0.32f;
     public const float LiftSeconds = 0.6f;
 
+    /// <summary>How long the freed shape shows before the level is judged (the result card comes 1.7 s after that).</summary>
+    public const float FreedShowSeconds = 2f;
+
+    /// <summary>A piece of the shape off the line worn this far shows a crack that stays: the carve is no longer clean.</summary>
+    public const float ScarShare = 0.2f;
+
     public const string CrackName = "crack";
     private static readonly Colour CrackInk = new(0.22f, 0.1f, 0.04f, 1f);
     private static readonly Lazy<Mesh> crackMesh = new(BuildCrack);
@@ -24,12 +32,24 @@ public sealed class LevelPayoff : Component
     public SugarManager? manager;
     public Drag? needle;
 
+    /// <summary>The targets the stamped line runs across: when all are out, the shape is free.</summary>
+    public List<SceneObject> linePieces = new();
+
+    /// <summary>What lifts out as the shape: the inside and the targets on the inner side of the line.</summary>
+    public List<SceneObject> shapePieces = new();
+
+    /// <summary>The pieces of the shape a careful tip never meets: one worn deep is a scar on the carve.</summary>
+    public List<SceneObject> scarPieces = new();
+
     private HashSet<SceneObject>? inside;
     private Dictionary<Sugar, (float Start, MeshView? Crack)>? fresh;
     private float lastResistance = float.NaN;
     private Sugar? lastPiece;
     private float warnedFor;
     private bool judged;
+    private bool lifted;
+    private double freedAt = double.NaN;
+    private bool askedDone;
 
     /// <summary>The tip is wearing a piece of the shape's inside right now.</summary>
     public bool Warning { get; private set; }
@@ -40,6 +60,22 @@ public sealed class LevelPayoff : Component
     public int TargetsFallen { get; private set; }
 
     public int MiddlesFallen { get; private set; }
+
+    public int LinePiecesFallen { get; private set; }
+
+    /// <summary>Every piece the line runs across is out.</summary>
+    public bool Freed => !double.IsNaN(freedAt);
+
+    /// <summary>Seconds since the shape came free (0 before).</summary>
+    public float SecondsFreed => Freed ? (float)(Clock.Time - freedAt) : 0f;
+
+    /// <summary>The tip has worn some piece of the inside, however little.</summary>
+    public bool InsideTouched { get; private set; }
+
+    /// <summary>Some piece of the shape off the line is worn by at least <see cref="ScarShare"/> (or an inside piece is broken).</summary>
+    public bool InsideScarred { get; private set; }
+
+    private HashSet<SceneObject>? scars;
 
     protected override void OnFrame()
     {
@@ -52,10 +88,22 @@ public sealed class LevelPayoff : Component
         MiddlesFallen = manager.middleSugar.Count(SugarManager.HasFallen);
         TargetsFallen = targets;
         LiveScore = targets + 0.5f * outers - 10f * MiddlesFallen;
+        var lineOut = 0;
+        foreach (var onLine in linePieces)
+            if (SugarManager.HasFallen(onLine)) lineOut++;
+        LinePiecesFallen = lineOut;
+        if (MiddlesFallen > 0) InsideScarred = InsideTouched = true;
 
         var wearing = false;
+        scars ??= new HashSet<SceneObject>(scarPieces);
         if (needle is { mouseDown: true, sugar: { } piece } && inside.Contains(piece.Owner) && !piece.locked)
+        {
             wearing = ReferenceEquals(piece, lastPiece) && piece.resistance < lastResistance;
+            if (fresh.TryGetValue(piece, out var whole) && piece.resistance < whole.Start) InsideTouched = true;
+        }
+        if (needle is { mouseDown: true, sugar: { } scarred } && scars.Contains(scarred.Owner) && fresh.TryGetValue(scarred, out var full)
+            && 1f - scarred.resistance / MathF.Max(1f, full.Start) >= ScarShare)
+            InsideScarred = true;
         if (needle is { mouseDown: true, sugar: { locked: false } worn } && fresh.TryGetValue(worn, out var start)) Crack(worn, start.Start, start.Crack);
         lastPiece = needle?.sugar;
         lastResistance = lastPiece?.resistance ?? float.NaN;
@@ -63,6 +111,17 @@ public sealed class LevelPayoff : Component
         warnedFor = wearing ? 0.25f : MathF.Max(0f, warnedFor - Clock.FrameTime);
         Warning = manager.start && warnedFor > 0f;
         manager.characterAnimator?.SetBool(CharacterBuilder.WorriedBool, Warning);
+
+        if (!Freed && !judged && manager.start && linePieces.Count > 0 && lineOut == linePieces.Count)
+        {
+            freedAt = Clock.Time;
+            LiftShape();
+        }
+        if (Freed && !askedDone && SecondsFreed >= FreedShowSeconds)
+        {
+            askedDone = true;
+            GameManager.Instance?.Done();
+        }
 
         if (judged) return;
         if (manager.fire is { IsPlaying: true })
@@ -122,17 +181,19 @@ public sealed class LevelPayoff : Component
         return new Mesh(positions.ToArray(), normals, indices.ToArray(), uvs, "crack");
     }
 
-    /// <summary>The inside and the outline pieces still standing rise together: the shape comes out whole.</summary>
+    /// <summary>The inside and the targets on the inner side of the line still standing rise together: the shape comes out whole.</summary>
     private void LiftShape()
     {
-        foreach (var piece in manager!.middleSugar.Concat(manager.targetSugar))
+        if (lifted) return;
+        lifted = true;
+        foreach (var piece in shapePieces)
         {
             if (!piece.IsLive() || SugarManager.HasFallen(piece) || !piece.Active) continue;
-            // judged already: the pieces only need to look lifted, so they leave the simulation first
+            // the pieces only need to look lifted, so they leave the simulation first (still held: they never count as fallen)
             if (piece.Get<Collider>() is { } collider) collider.Enabled = false;
             if (piece.Get<PhysicsBody>() is { } body) body.Enabled = false;
             // lit as it comes up, so the top-down view reads the shape apart from the disc
-            if (piece.Get<MeshView>()?.Material is { } material) material.Colour = manager.colorTarget;
+            if (piece.Get<MeshView>()?.Material is { } material) material.Colour = manager!.colorTarget;
             var to = piece.Placement.LocalPosition + new Vector3(0, LiftHeight, 0);
             World.Tweens.LocalMove(piece.Placement, to, LiftSeconds);
         }

@@ -12,12 +12,12 @@ public static class ShapeLibrary
     public static SugarShape Square() => SugarShape.Polygon("square", RegularPolygon(4, 1.0f, 45f, Vector2.Zero));
 
     public static SugarShape Diamond() =>
-        SugarShape.Polygon("diamond", [new(0, 1.05f), new(0.68f, 0.15f), new(0, -1.0f), new(-0.68f, 0.15f)]);
+        SugarShape.Polygon("diamond", [new(0, 1.05f), new(0.8f, 0.12f), new(0, -1.0f), new(-0.8f, 0.12f)]);
 
     public static SugarShape Star() => SugarShape.Polygon("star", StarPoints(5, 1.05f, 0.45f, new Vector2(0, -0.05f)));
 
     /// <summary>Two crossed triangles: twelve corners, six of them sharp.</summary>
-    public static SugarShape Hexagram() => SugarShape.Polygon("hexagram", StarPoints(6, 1.0f, 0.58f, Vector2.Zero));
+    public static SugarShape Hexagram() => SugarShape.Polygon("hexagram", StarPoints(6, 1.0f, 0.64f, Vector2.Zero));
 
     public static SugarShape Heart()
     {

@@ -147,7 +147,19 @@ public static class GameScene
         inner.Rect().OffsetMax = new Vector2(-8f, -8f);
         var fill = inner.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Filled, fillAmount = 0f, colour = Caramel, takesPointerHits = false });
         var label = SceneUi.CentredLabel(bar, "ProgressText", "", 36f, Colour.White, overflow: true);
-        panel.Add(new CarveMeter { game = game, bar = group, fill = fill, label = label, flash = flashImage });
+        var meter = panel.Add(new CarveMeter { game = game, bar = group, fill = fill, label = label, flash = flashImage });
+        // the three star marks sit on the bar's lower edge, where the fill earns them
+        for (var i = 0; i < 3; i++)
+        {
+            var mark = bar.CreateNode($"StarMark{i + 1}");
+            var node = mark.Rect();
+            node.AnchorMin = new Vector2(1f, 0f);
+            node.AnchorMax = new Vector2(1f, 0f);
+            node.Pivot = new Vector2(0.5f);
+            node.SizeDelta = new Vector2(i == 2 ? 64f : 52f, i == 2 ? 64f : 52f);
+            meter.marks.Add(mark.Add(new UiImage { sprite = PanelArt.Star, colour = Cream, takesPointerHits = false }));
+            mark.Add(new UiShadow { effectColour = Chocolate.WithAlpha(0.6f), effectDistance = new Vector2(0f, -4f) });
+        }
     }
 
     private static EndGamePanel BuildEndGamePanel(SceneObject canvas, GameManager game)
@@ -196,8 +208,24 @@ public static class GameScene
             var big = i == 1;
             star.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 150f, big ? -5f : -15f), new Vector2(big ? 124f : 100f, big ? 124f : 100f));
             flourish.stars.Add(star.Add(new UiImage { sprite = PanelArt.Star, colour = Caramel, takesPointerHits = false }));
+            var set = new List<UiImage>();
+            for (var k = 0; k < 6; k++)
+            {
+                var spark = star.CreateNode($"Spark{k + 1}");
+                spark.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30f, 30f));
+                set.Add(spark.Add(new UiImage { sprite = PanelArt.Star, colour = Caramel, takesPointerHits = false }));
+                spark.Active = false;
+            }
+            flourish.sparks.Add(set);
             star.Active = false;
         }
+        var perfect = card.CreateNode("Perfect");
+        perfect.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(250f, 250f), new Vector2(360f, 110f));
+        perfect.Rect().LocalEulerAngles = new Vector3(0f, 0f, 12f);
+        perfect.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Mint, takesPointerHits = false });
+        perfect.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -6f) });
+        flourish.perfect = SceneUi.CentredLabel(perfect, "PerfectText", "", 60f, Colour.White, overflow: true);
+        perfect.Active = false;
         var reason = card.CreateNode("Reason");
         reason.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(800f, 90f));
         flourish.reason = reason.Add(new UiText { text = "", fontSize = 54f, alignment = UiAlignment.Centre, colour = Coral, bestFit = true, minSize = 30f, maxSize = 54f });

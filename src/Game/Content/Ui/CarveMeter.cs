@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Game.Content.Levels;
@@ -5,9 +6,11 @@ using Game.Content.Levels;
 namespace Game.Content.Ui;
 
 /// <summary>
-/// Feedback while carving: a bar under the level badge that fills towards the win score and turns
-/// green once Done would win, and a red flash over the screen while the tip wears a piece of the
-/// shape's inside. It reads the live level from outside and takes no taps.
+/// Feedback while carving: a bar under the level badge that fills as the line's pieces come out,
+/// full when the shape is free, with the three star marks along it (the win score, the middle mark
+/// and the freed shape; see <see cref="StarRating"/>) that light as the fill reaches them; the bar
+/// turns green once Done would win. A red flash covers the screen while the tip wears a piece of
+/// the shape's inside. It reads the live level from outside and takes no taps.
 /// </summary>
 public sealed class CarveMeter : Component
 {
@@ -18,6 +21,9 @@ public sealed class CarveMeter : Component
     public UiImage? fill;
     public UiText? label;
     public UiImage? flash;
+
+    /// <summary>The star marks, first to third, placed along the bar for each level.</summary>
+    public List<UiImage> marks = new();
 
     private SceneObject? level;
     private LevelPayoff? payoff;
@@ -40,14 +46,30 @@ public sealed class CarveMeter : Component
             return;
         }
         bar.alpha = 1f;
-        var goal = MathF.Max(1f, manager.winScore);
+        var line = MathF.Max(1f, payoff.linePieces.Count);
         var ready = payoff.LiveScore > manager.winScore;
-        fill.fillAmount = Math.Clamp(payoff.LiveScore / goal, 0f, 1f);
+        fill.fillAmount = payoff.Freed ? 1f : Math.Clamp(payoff.LiveScore / line, 0f, 1f);
         fill.colour = ready ? CandyPalette.Mint : CandyPalette.Caramel;
         if (label is not null) label.text = ready ? ReadyText : $"{MathF.Max(0f, payoff.LiveScore):0.#} / {manager.winScore + 1:0.#}";
+        PlaceMarks(manager, payoff, line);
 
         var pulse = 0.5f + 0.5f * MathF.Sin((float)Clock.Time * 18f);
         flashAlpha = payoff.Warning ? 0.18f + 0.14f * pulse : MathF.Max(0f, flashAlpha - 1.5f * Clock.FrameTime);
         flash.colour = flash.colour.WithAlpha(flashAlpha);
+    }
+
+    private void PlaceMarks(SugarManager manager, LevelPayoff payoff, float line)
+    {
+        if (marks.Count < 3) return;
+        float[] at = [(manager.winScore + 1f) / line, StarRating.TwoStarScore(manager.winScore, line) / line, 1f];
+        bool[] reached = [payoff.LiveScore > manager.winScore, payoff.LiveScore >= StarRating.TwoStarScore(manager.winScore, line), payoff.Freed];
+        for (var i = 0; i < 3; i++)
+        {
+            var node = marks[i].Owner.Rect();
+            var share = Math.Clamp(at[i], 0f, 1f);
+            node.AnchorMin = new Vector2(share, 0f);
+            node.AnchorMax = new Vector2(share, 0f);
+            marks[i].colour = reached[i] ? CandyPalette.Caramel : CandyPalette.Cream;
+        }
     }
 }
