@@ -17,14 +17,16 @@ namespace TrackerKill;
 /// </summary>
 public static class Harness
 {
+    // the game under test, so a signal that stops the harness stops it too
+    private static volatile Process? current;
+
+    /// <summary>Kills the game under test, if one runs.</summary>
+    public static void StopGame() => current?.Kill();
+
     private static readonly string[] Faults = ["", "", "", "", "500", "drop", "drop-after", "hang", "slow:40"];
 
-    public static int Run(string[] args)
+    public static int Run(int kills, int seed, string folder)
     {
-        var kills = Option(args, "--kills", 1000);
-        var seed = Option(args, "--seed", 1);
-        var folder = args.SkipWhile(a => a != "--folder").Skip(1).FirstOrDefault()
-            ?? Path.Combine(Path.GetTempPath(), "tracker-kill-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "game");
         Directory.CreateDirectory(data);
         var random = new Random(seed);
@@ -38,7 +40,7 @@ public static class Harness
         var board = app.Services.GetRequiredService<FaultBoard>();
         var database = app.Services.GetRequiredService<SqliteStore>();
         Index(database);
-        Console.WriteLine($"server {server}, game data {data}, {kills} kills");
+        Console.WriteLine($"seed {seed}: server {server}, game data {data}, {kills} kills");
 
         // every record reported saved that is not yet known to be on the server
         var open = new HashSet<string>(StringComparer.Ordinal);
@@ -76,7 +78,7 @@ public static class Harness
                 failures++;
                 Console.WriteLine($"kill {run} (fault '{fault}'): " + string.Join("; ", problems.Take(5)));
             }
-            if (run % 50 == 0)
+            if (run % 50 == 0 || run == kills)
                 Console.WriteLine($"{run} kills, {announced} records saved, {onServer} confirmed on the server, {held.Count} in the files now, {failures} kills with a problem, {watch.Elapsed.TotalSeconds:0} s");
         }
 
@@ -112,12 +114,14 @@ public static class Harness
         };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("game: " + e.Data); };
         process.Start();
+        current = process;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!ready.Wait(TimeSpan.FromSeconds(30))) Console.Error.WriteLine($"kill {run}: the game did not get ready");
         Thread.Sleep(millis);
         process.Kill();
         process.WaitForExit();
+        current = null;
         return File.ReadLines(report).Where(l => l.StartsWith("saved ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
     }
 
@@ -169,10 +173,4 @@ public static class Harness
 
     private static FaultMode Parse(string text) =>
         FaultMode.TryParse(text, 40, out var mode) ? mode : throw new ArgumentException(text);
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-    }
 }
