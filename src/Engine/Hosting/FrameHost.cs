@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Input;
-using Engine.Video;
 
 namespace Engine.Hosting;
 
@@ -35,8 +34,8 @@ public abstract class FrameHost
     public void SetAppFocused(bool focused) => focusWanted = focused;
 
     /// <summary>
-    /// Lets outside work under way (this world's web requests, tasks noted with
-    /// <see cref="World.TrackOutsideWork"/>, videos being prepared) finish before
+    /// Lets outside work under way (this world's web requests and tasks noted with
+    /// <see cref="World.TrackOutsideWork"/>, such as a video player's preparation) finish before
     /// each frame, within <see cref="OutsideLimit"/> of real time, so a test that talks to a real
     /// peer (a loopback server, ffmpeg) sees its answers on the same frames every run. Work started
     /// by work that finished while waiting is waited for too. Off by default; the same in both hosts.
@@ -70,9 +69,6 @@ public abstract class FrameHost
                     World.Console.Error($"{request.Method} {request.Url} did not finish within {OutsideLimit.TotalSeconds:0} s of real time");
             }
         }
-        foreach (var player in World.FindAll<VideoPlayer>())
-            if (!player.WaitForPreparation(OutsideLimit))
-                World.Console.Error($"the video '{player.url}' did not get ready within {OutsideLimit.TotalSeconds:0} s of real time");
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>

@@ -26,6 +26,7 @@ internal sealed class FrameDecoder : IDisposable
     private bool ended;
     private bool disposed;
     private string? error;
+    private readonly TaskCompletionSource firstPicture = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private FrameDecoder(int width, int height, long startIndex, FramePool pool)
     {
@@ -69,21 +70,8 @@ internal sealed class FrameDecoder : IDisposable
         get { lock (gate) return held is not null || queue.Count > 0; }
     }
 
-    /// <summary>Blocks until a picture has arrived or decoding ended, at most <paramref name="milliseconds"/>; false when the time ran out.</summary>
-    public bool WaitForFirstFrame(int milliseconds)
-    {
-        var deadline = RealTimeClock.Milliseconds + milliseconds;
-        lock (gate)
-        {
-            while (held is null && queue.Count == 0 && !ended && !disposed)
-            {
-                var left = RealTimeClock.Left(deadline);
-                if (left == 0) return false;
-                Monitor.Wait(gate, left);
-            }
-        }
-        return true;
-    }
+    /// <summary>Ends when the first picture has arrived or decoding ended (or was stopped).</summary>
+    public Task FirstPicture => firstPicture.Task;
 
     /// <summary>Starts decoding the file from <paramref name="startIndex"/>; null with an error when ffmpeg cannot start.</summary>
     public static FrameDecoder? Start(string fullPath, string container, double rate, long startIndex, int width, int height, FramePool pool, out string? error)
@@ -132,6 +120,7 @@ internal sealed class FrameDecoder : IDisposable
                     buffer = null;
                     produced++;
                     Monitor.PulseAll(gate);
+                    firstPicture.TrySetResult();
                 }
             }
         }
@@ -154,6 +143,7 @@ internal sealed class FrameDecoder : IDisposable
             }
             ended = true;
             Monitor.PulseAll(gate);
+            firstPicture.TrySetResult();
         }
     }
 
@@ -206,6 +196,7 @@ internal sealed class FrameDecoder : IDisposable
             if (held is { } h) pool.Return(h.Pixels);
             held = null;
             Monitor.PulseAll(gate);
+            firstPicture.TrySetResult();
         }
         tool?.Dispose();
     }

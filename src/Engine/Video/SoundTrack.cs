@@ -45,9 +45,8 @@ internal sealed class SoundTrack : IDisposable
         extraction = Task.Run(() => Extract(fullPath, container, token), CancellationToken.None);
     }
 
-    /// <summary>Blocks until a started extraction has finished, at most <paramref name="milliseconds"/>; false when the time ran out.</summary>
-    public bool WaitForExtraction(int milliseconds) =>
-        extraction is not { IsCompleted: false } running || ((IAsyncResult)running).AsyncWaitHandle.WaitOne(milliseconds);
+    /// <summary>The extraction once it has started (outside work a player reports to its world).</summary>
+    public Task? Extraction => extraction;
 
     /// <summary>Called once per frame by the player.</summary>
     /// <param name="run">The video is playing and its clock moves in this frame.</param>

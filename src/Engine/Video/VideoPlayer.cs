@@ -153,21 +153,9 @@ public sealed class VideoPlayer : Component
         probeCancel = new CancellationTokenSource();
         probe = VideoProbe.Start(path, probeCancel.Token);
         phase = Phase.Probing;
-    }
-
-    /// <summary>
-    /// Waits, at most <paramref name="limit"/> of real time, until the background part of a
-    /// preparation under way has its result for the next frame. For hosts that step frames faster
-    /// than real time (tests, recordings); false when the limit ran out.
-    /// </summary>
-    public bool WaitForPreparation(TimeSpan limit)
-    {
-        var deadline = RealTimeClock.Milliseconds + (long)limit.TotalMilliseconds;
-        if (phase == Phase.Probing && probe is { IsCompleted: false } running
-            && !((IAsyncResult)running).AsyncWaitHandle.WaitOne(RealTimeClock.Left(deadline))) return false;
-        if (phase == Phase.Starting && decoder is { } starting && !starting.WaitForFirstFrame(RealTimeClock.Left(deadline))) return false;
-        // the sound track is read beside the first pictures; a frame later it is heard
-        return sound is null || sound.WaitForExtraction(RealTimeClock.Left(deadline));
+        // the background parts of a preparation are outside work: a host that lets it finish between
+        // fixed steps (tests, --settle) sees the video ready on the same frame every run
+        Owner.World?.TrackOutsideWork(probe);
     }
 
     /// <summary>Plays from the current time; prepares first when needed. After the end it starts from the beginning.</summary>
@@ -280,6 +268,7 @@ public sealed class VideoPlayer : Component
         EnsureTexture();
         decoder = StartDecoder(0);
         if (decoder is null) return;
+        Owner.World?.TrackOutsideWork(decoder.FirstPicture);
         phase = Phase.Starting;
         startingSince = RealTimeClock.Milliseconds;
         CheckStarted();
@@ -459,7 +448,10 @@ public sealed class VideoPlayer : Component
             sound = new SoundTrack(sourcePath, info.Container, settings.SoundDevice, text => Owner.World?.Console.Warning($"video '{name}': {text}"));
         }
         var moving = playing && !(timing == VideoTiming.GameTime && Clock.Scale == 0);
+        var extracting = sound.Extraction;
         sound.Sync(moving, time, IsTrackMuted(0), soundJump);
+        // the sound track is read beside the first pictures; a frame later it is heard
+        if (sound.Extraction is { } started && !ReferenceEquals(started, extracting)) Owner.World?.TrackOutsideWork(started);
         soundJump = false;
     }
 

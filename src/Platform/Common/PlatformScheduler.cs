@@ -18,6 +18,8 @@ public sealed class PlatformScheduler : IFrameSystem
 
     public FramePhase Phase => FramePhase.Physics;
 
+    public int Order => SystemOrder.OutsideCallbacks;
+
     /// <summary>The world's scheduler, made and registered on first use.</summary>
     public static PlatformScheduler Of(World world)
     {

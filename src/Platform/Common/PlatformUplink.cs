@@ -52,6 +52,8 @@ public sealed class PlatformUplink : IFrameSystem
 
     public FramePhase Phase => FramePhase.Animate;
 
+    public int Order => SystemOrder.OutsideTraffic;
+
     /// <summary>A batch is being sent.</summary>
     public bool InFlight => inFlight;
 

@@ -83,8 +83,10 @@ public sealed class FrameOrderTests
         // added against their run order: the phase and the order within it place them
         var draw = new Probe(FramePhase.Draw, SystemOrder.Ui + 1, "draw", log);
         world.AddSystem(draw);
-        world.AddSystem(new Probe(FramePhase.Animate, 0, "animate systems", log));
+        world.AddSystem(new Probe(FramePhase.Animate, SystemOrder.OutsideTraffic, "animate systems", log));
         var physics = PhysicsWorld.Attach(world);
+        // where the outside SDKs' answers are delivered (the stand-ins' scheduler), added after the step it precedes
+        world.AddSystem(new Probe(FramePhase.Physics, SystemOrder.OutsideCallbacks, "outside callbacks", log));
         var events = UiSetup.RegisterEvents(world);
         var canvas = world.Place(UiSetup.NewCanvas("canvas"));
         var button = canvas.CreateNode("button");
@@ -137,13 +139,14 @@ public sealed class FrameOrderTests
             "app paused", "app focus lost",
             "posted work",
             "pointer press",
-            "contact",
+            "outside callbacks", "contact",
             "first frame", "frame", "sequence", "tween", "after frame",
             "animate clips", "animate animators", "animate particles", "animate systems",
             "draw",
             "destroyed", "scene load",
         }, log);
-        Assert.Equal(new IFrameSystem[] { events, physics }, world.Systems.Take(2));
+        Assert.Equal(events, world.Systems[0]);
+        Assert.Equal(physics, world.Systems[2]);
         // the clip player samples in the animate phase: after-frame hooks still see the pose of the frame before
         Assert.Equal(0f, afterFrameX);
         Assert.True(drawX > 0f, $"the clip had not moved its object by the draw phase (x = {drawX})");

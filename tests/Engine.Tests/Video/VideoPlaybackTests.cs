@@ -45,6 +45,29 @@ public class VideoPlaybackTests : IClassFixture<ClipFolder>
     }
 
     [Fact]
+    public void A_preparation_is_outside_work_so_a_settling_host_has_the_video_ready_on_the_same_frame_every_run()
+    {
+        var frames = new List<int>();
+        for (var run = 0; run < 2; run++)
+        {
+            using var rig = new VideoRig(clips.Pattern);
+            rig.Player.Prepare();
+            // the probe is under way off the main thread, noted with the world
+            Assert.NotEmpty(rig.World.OutsideWorkInFlight);
+            var count = 0;
+            while (!rig.Player.IsPrepared && count < 10)
+            {
+                rig.Host.Frame();
+                count++;
+            }
+            Assert.Empty(rig.World.OutsideWorkInFlight);
+            frames.Add(count);
+        }
+        // one frame sees the probe's answer and starts decoding, the next the first picture
+        Assert.Equal(new[] { 2, 2 }, frames);
+    }
+
+    [Fact]
     public void A_silent_clip_has_no_audio_tracks()
     {
         using var rig = new VideoRig(clips.Halves);
