@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Images;
 using Engine.Rendering;
-using Engine.Resources;
 
 namespace Engine.Tests.Images;
 

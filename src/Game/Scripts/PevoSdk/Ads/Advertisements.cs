@@ -23,7 +23,7 @@ public partial class Advertisements : Component
     private static string? RewardedAdUnitId;
     private static string? BannerAdUnitId;
     private static bool bannerLoaded;
-    private static Engine.Sequences.Sequence? bannerLoader;
+    private static Engine.Core.Sequence? bannerLoader;
     private static Action? interstitialCallback;
     private static Action? OnRewardAddFinished;
     private static Action? OnOpenRewardAd;

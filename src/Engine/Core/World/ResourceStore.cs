@@ -1,6 +1,6 @@
-using Engine.Core;
+using Engine.Resources;
 
-namespace Engine.Resources;
+namespace Engine.Core;
 
 /// <summary>
 /// The app's shipped assets, loaded by path ("Pevo/ConfigData", "cursors/cursor6"): templates
@@ -70,12 +70,4 @@ public sealed class ResourceStore
         cache[key] = found;
         return found as T;
     }
-}
-
-/// <summary>Loads one kind of asset file from the assets folder; none when the file is not there.</summary>
-public interface IResourceLoader
-{
-    bool CanLoad(Type type);
-
-    object? Load(string assetsFolder, string path, Type type);
 }

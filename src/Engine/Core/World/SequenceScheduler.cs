@@ -1,6 +1,6 @@
-using Engine.Core;
+using Engine.Sequences;
 
-namespace Engine.Sequences;
+namespace Engine.Core;
 
 /// <summary>
 /// Drives every sequence of one world, once per frame after the per-frame hooks. A wait set in

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI.Text;
 
-namespace Engine.UI.Text;
+namespace Engine.UI;
 
 /// <summary>
 /// Text broken into lines and placed in a rectangle: greedy word wrap at spaces (a word longer

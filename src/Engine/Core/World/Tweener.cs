@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.Core;
+using Engine.Tweens;
 
-namespace Engine.Tweens;
+namespace Engine.Core;
 
 /// <summary>
 /// Runs the world's tweens once per frame, after the sequences. Game-time tweens stand still at

@@ -1,7 +1,7 @@
-using Engine.Core;
 using Engine.Sequences;
+using Engine.Tweens;
 
-namespace Engine.Tweens;
+namespace Engine.Core;
 
 /// <summary>
 /// One running tween: from the value its target had when it started to an end value, over a

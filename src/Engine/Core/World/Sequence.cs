@@ -1,6 +1,6 @@
-using Engine.Core;
+using Engine.Sequences;
 
-namespace Engine.Sequences;
+namespace Engine.Core;
 
 /// <summary>
 /// A running sequence and its handle: stop it, or wait for it from another sequence.

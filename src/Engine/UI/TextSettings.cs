@@ -1,4 +1,5 @@
-namespace Engine.UI.Text;
+
+namespace Engine.UI;
 
 /// <summary>What the wrapping and fitting settings are for one layout.</summary>
 public readonly record struct TextSettings(
