@@ -16,7 +16,6 @@ public static class CommandLine
         Check(step, v => v is { } s && (s <= 0 || s > 1 || !float.IsFinite(s)) ? "--step must be a number of seconds above 0 and at most 1" : null);
         var unpaced = new Option<bool>("--unpaced") { Description = "A window runs each frame as soon as the last is drawn instead of at the frame rate (with --step, a replay plays as fast as the machine draws)" };
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (FRAME EVENT ARGS per line)", HelpName = "FILE" };
-        Check(input, v => v is { Exists: false } f ? $"--input: no file at {f.FullName}" : null);
         var record = new Option<FileInfo?>("--record") { Description = "Write the live input to this file in the input-script format", HelpName = "FILE" };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Persistent data folder for this run [default: $XDG_DATA_HOME/sugarcarve or ~/.local/share/sugarcarve]", HelpName = "DIR" };
         var offline = new Option<bool>("--offline") { Description = "Report no network and fail every web request" };
@@ -46,7 +45,6 @@ public static class CommandLine
         var platformFile = new Option<FileInfo?>("--platform-settings") { Description = "JSON file of stand-in settings (names to values)", HelpName = "FILE" };
         var advertisingId = new Option<string?>("--advertising-id") { Description = "The advertising id the device reports (attribution.advertisingId)", HelpName = "ID" };
         var sdkConfig = new Option<FileInfo?>("--sdk-config") { Description = "A ConfigData file (JSON) that replaces the shipped SDK configuration for this run", HelpName = "FILE" };
-        Check(sdkConfig, v => v is { Exists: false } f ? $"--sdk-config: no file at {f.FullName}" : null);
 
         var runCommand = new Command("run", "Run the game")
         {

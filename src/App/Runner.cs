@@ -234,6 +234,8 @@ public static class Runner
     private static string? OutputFileError(string option, string path)
     {
         if (FileEntry.KindOf(path) == EntryKind.Folder) return $"{option}: {path} is a folder, not a file";
+        // opening one to write waits until something reads it: the run would hang before its first frame
+        if (FileEntry.IsPipe(path)) return $"{option}: {path} is a FIFO or a socket, not a file: opening it would wait for a reader";
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         return !string.IsNullOrEmpty(folder) && FileEntry.KindOf(folder) != EntryKind.Folder
             ? $"{option}: there is no folder {folder}"

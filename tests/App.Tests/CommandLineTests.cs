@@ -42,7 +42,6 @@ public class CommandLineTests
     [InlineData("--size", "10x10", "--size: 10x10 is out of range")]
     [InlineData("--size", "540x9000", "--size: 540x9000 is out of range")]
     [InlineData("--screenshot", "nope", "is not FRAME:PATH")]
-    [InlineData("--input", "/no/such/file.txt", "no file at")]
     [InlineData("--server", "ftp://x", "is not an http or https URL")]
     [InlineData("--screenshot", "10:/tmp/a.png", "--screenshot needs a window and cannot be used with --headless", "--headless")]
     [InlineData("--built-in-data", "/no/such/folder", "--built-in-data: no folder at /no/such/folder")]

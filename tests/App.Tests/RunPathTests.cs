@@ -51,6 +51,41 @@ public class RunPathTests
         Assert.False(Directory.Exists(System.IO.Path.Combine(dir.Path, "missing")));
     }
 
+    [Theory]
+    [InlineData("--input", "cannot read ")]
+    [InlineData("--sdk-config", "--sdk-config: cannot read ")]
+    public void A_named_file_that_is_not_there_exits_2_with_one_line(string option, string expected)
+    {
+        using var dir = new TempDir();
+        var missing = System.IO.Path.Combine(dir.Path, "missing.txt");
+        var err = new StringWriter();
+
+        var exit = CommandLine.Invoke(CommandLine.Build(o => Runner.Run(o, err)),
+            ["run", "--headless", "--frames", "5", "--data-dir", dir.Path, option, missing], err);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(err.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith(expected, line);
+    }
+
+    [Theory]
+    [InlineData("log")]
+    [InlineData("record")]
+    public async Task A_log_or_record_naming_a_fifo_is_refused_before_the_run_instead_of_waiting_for_a_reader(string output)
+    {
+        using var dir = new TempDir();
+        var fifo = System.IO.Path.Combine(dir.Path, "out.fifo");
+        MakeFifo(fifo);
+        var options = new RunOptions { Headless = true, Scene = "game", Frames = 5, DataDir = System.IO.Path.Combine(dir.Path, "data") };
+        options = output == "log" ? options with { LogPath = fifo } : options with { RecordPath = fifo };
+        var err = new StringWriter();
+
+        var exit = await Task.Run(() => Runner.Run(options, err)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(2, exit);
+        Assert.Equal($"--{output}: {fifo} is a FIFO or a socket, not a file: opening it would wait for a reader", err.ToString().TrimEnd());
+    }
+
     [Fact]
     public void A_log_that_cannot_be_written_is_dropped_and_the_game_goes_on()
     {

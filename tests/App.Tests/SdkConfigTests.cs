@@ -71,14 +71,4 @@ public class SdkConfigTests
         Assert.Equal(0, exit);
         Assert.Equal($"--sdk-config: {path} has no field \"usePevoAd\" in the configuration's form; it is ignored", err.ToString().TrimEnd());
     }
-
-    [Fact]
-    public void A_missing_config_file_is_refused_by_the_command_line()
-    {
-        RunOptions? seen = null;
-        var result = CommandLine.Build(o => { seen = o; return 0; }).Parse(["run", "--sdk-config", "/no/such/config.json"]);
-
-        Assert.Null(seen);
-        Assert.Contains(result.Errors, e => e.Message.Contains("--sdk-config: no file at", StringComparison.Ordinal));
-    }
 }

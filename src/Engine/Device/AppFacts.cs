@@ -47,18 +47,26 @@ public sealed class AppFacts
     private string LoadOrCreateDeviceId()
     {
         var path = Path.Combine(persistentFolder, DeviceIdFileName);
-        if (File.Exists(path))
+        if (FileEntry.KindOf(path) != EntryKind.Missing)
         {
-            try
+            // the engine's one reader: a FIFO or a device in the file's place is refused, not waited on
+            if (!TextFile.TryRead(path, out var text, out var problem))
             {
-                var stored = File.ReadAllText(path).Trim();
-                if (IsUsable(stored)) return stored;
-                var aside = AtomicFile.MoveAside(path, "corrupt");
-                logError?.Invoke($"Device id file {path} held no usable id; set aside as {aside}, making a new id.");
+                logError?.Invoke($"Device id file {path} could not be read ({problem}); making a new id.");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                logError?.Invoke($"Device id file {path} could not be read ({e.Message}); making a new id.");
+                var stored = text.Trim();
+                if (IsUsable(stored)) return stored;
+                try
+                {
+                    var aside = AtomicFile.MoveAside(path, "corrupt");
+                    logError?.Invoke($"Device id file {path} held no usable id; set aside as {aside}, making a new id.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    logError?.Invoke($"Device id file {path} held no usable id and could not be set aside ({e.Message}); making a new id.");
+                }
             }
         }
 

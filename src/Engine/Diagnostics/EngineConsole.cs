@@ -33,6 +33,9 @@ public sealed class EngineConsole : IDisposable
     /// <summary>The buffer keeps at most this many lines; older ones are dropped first.</summary>
     public int Capacity { get; set; } = 20_000;
 
+    /// <summary>A longer line is cut to this many characters, with how long it was.</summary>
+    public const int MaxLineLength = 4096;
+
     /// <summary>Frame number stamped on each line; the world keeps it current.</summary>
     public long CurrentFrame { get; set; }
 
@@ -82,10 +85,7 @@ public sealed class EngineConsole : IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        // one message is one line: embedded breaks would split it in every reader
-        var single = text.Contains('\n') || text.Contains('\r')
-            ? text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ')
-            : text;
+        var single = OneLine(text);
         var line = new ConsoleLine(level, single, CurrentFrame);
         lock (gate)
         {
@@ -121,6 +121,40 @@ public sealed class EngineConsole : IDisposable
     public void Dispose()
     {
         lock (gate) { CloseLogFile(); }
+    }
+
+    /// <summary>
+    /// The text as one safe line. Lines carry outside text (server answers, file contents): a line
+    /// break would forge a line of its own in every reader, and an escape sequence would reach the
+    /// terminal as a command, so control characters become spaces; a huge text is cut.
+    /// </summary>
+    public static string OneLine(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var cut = text.Length > MaxLineLength;
+        var kept = cut ? text.AsSpan(0, MaxLineLength) : text.AsSpan();
+        var clean = kept.IndexOfAnyInRange('\u0000', '\u001f') < 0 && kept.IndexOfAnyInRange('\u007f', '\u009f') < 0
+            ? (cut ? kept.ToString() : text)
+            : Clean(kept);
+        return cut
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clean}…[cut from {text.Length} characters]")
+            : clean;
+    }
+
+    private static string Clean(ReadOnlySpan<char> text)
+    {
+        var chars = text.ToArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            // a CR LF pair is one break and becomes one space
+            if (chars[i] == '\r' && i + 1 < chars.Length && chars[i + 1] == '\n')
+            {
+                chars[i] = '\0';
+                continue;
+            }
+            if (char.IsControl(chars[i])) chars[i] = ' ';
+        }
+        return new string(chars.Where(c => c != '\0').ToArray());
     }
 
     private void Notify(ConsoleLine line)

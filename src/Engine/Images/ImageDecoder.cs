@@ -12,6 +12,9 @@ public static class ImageDecoder
 {
     private static readonly byte[] PngMagic = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The widest and tallest image decoded (64 MB of pixels); a larger one is refused from its header.</summary>
+    public const int MaxSide = 4096;
+
     /// <summary>"png", "jpg", or none when the bytes are neither.</summary>
     public static string? Sniff(ReadOnlySpan<byte> bytes)
     {
@@ -32,6 +35,13 @@ public static class ImageDecoder
         if (kind is null)
         {
             error = "the data is not a PNG or JPEG image";
+            return false;
+        }
+        // a decoder given a huge announced size allocates and fills all of it before it fails
+        if (ImageSize.TryRead(bytes, out var announcedWidth, out var announcedHeight)
+            && (announcedWidth > MaxSide || announcedHeight > MaxSide))
+        {
+            error = $"the {kind.ToUpperInvariant()} image is {announcedWidth} x {announcedHeight} pixels, larger than the {MaxSide} x {MaxSide} allowed";
             return false;
         }
         RaylibLog.Quiet();

@@ -12,6 +12,8 @@ public static partial class FileEntry
     private const int TypeMask = 0xF000;
     private const int RegularType = 0x8000;
     private const int FolderType = 0x4000;
+    private const int FifoType = 0x1000;
+    private const int SocketType = 0xC000;
 
     /// <summary>What <paramref name="path"/> names, following symbolic links.</summary>
     public static EntryKind KindOf(string path)
@@ -34,6 +36,17 @@ public static partial class FileEntry
     }
 
     public static bool IsRegularFile(string path) => KindOf(path) == EntryKind.RegularFile;
+
+    /// <summary>
+    /// A FIFO or a socket: opening one to write waits until something reads it, so an output file
+    /// of that kind would hold the program up before its first frame. Devices (/dev/null) are not.
+    /// </summary>
+    public static bool IsPipe(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0 || OperatingSystem.IsWindows()) return false;
+        return TryStatMode(path, out var mode, out var found) && found && (mode & TypeMask) is FifoType or SocketType;
+    }
 
     /// <summary>A few words for a message: "a folder", "a FIFO or a device", "missing".</summary>
     public static string Describe(EntryKind kind) => kind switch

@@ -86,21 +86,26 @@ public sealed class PreferencesStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (FileEntry.KindOf(FilePath) == EntryKind.Missing) return;
 
         string problem;
-        try
+        // the same reader as the player file: a FIFO or a device in its place is not waited on
+        if (!TextFile.TryReadBytes(FilePath, TextFile.MaxBytes, out var bytes, out var why))
         {
-            Parse(File.ReadAllBytes(FilePath));
-            return;
+            problem = "it cannot be read (" + why + ")";
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        else
         {
-            problem = "it does not parse (" + e.Message + ")";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read (" + e.Message + ")";
+            try
+            {
+                Parse(bytes);
+                return;
+            }
+            // text that is not UTF-8 is refused by the reader as an invalid operation, not as bad JSON
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                problem = "it does not parse (" + e.Message + ")";
+            }
         }
 
         entries.Clear();

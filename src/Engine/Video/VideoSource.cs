@@ -50,6 +50,12 @@ internal static class VideoSource
             error = "file not found";
             return false;
         }
+        // a FIFO would hold the probe until something writes to it, and a device never ends
+        if (!Storage.FileEntry.IsRegularFile(path))
+        {
+            error = "it is " + Storage.FileEntry.Describe(Storage.FileEntry.KindOf(path));
+            return false;
+        }
         return true;
     }
 

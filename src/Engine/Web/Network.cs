@@ -10,7 +10,11 @@ public sealed class Network
     /// <summary>The time limit of a request that names none, unless a network is given another.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest answer a request takes when neither it nor its network names a limit.</summary>
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
+
     private volatile bool offline;
+    private long maxResponseBytes = DefaultMaxResponseBytes;
     private long requestTimeoutTicks = DefaultRequestTimeout.Ticks;
 
     /// <summary>The instance used when a request is sent without one.</summary>
@@ -27,6 +31,13 @@ public sealed class Network
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref requestTimeoutTicks));
         set => Interlocked.Exchange(ref requestTimeoutTicks, value.Ticks);
+    }
+
+    /// <summary>The largest body of an answer to a request sent through this network that names no limit of its own.</summary>
+    public long MaxResponseBytes
+    {
+        get => Interlocked.Read(ref maxResponseBytes);
+        set => Interlocked.Exchange(ref maxResponseBytes, value);
     }
 
     public NetworkReach Reach => offline ? NetworkReach.None : NetworkReach.LocalNetwork;

@@ -48,8 +48,9 @@ public sealed class WebRequest : IWaitable
 
     public bool IsDone => isDone;
 
-    /// <summary>The largest body accepted, in bytes; a longer answer fails the request without
-    /// being read further. None (the default) accepts any size.</summary>
+    /// <summary>The largest body accepted, in bytes (counted unpacked when the answer is compressed); a
+    /// longer answer fails the request with "Response larger than N bytes", without being read further.
+    /// Unless set, the sending network's <see cref="Network.MaxResponseBytes"/> when sent.</summary>
     public long? MaxResponseBytes { get; set; }
 
     /// <summary>Null on success; otherwise why it failed (transport error, time-out, "HTTP/1.1 404 Not Found"…).</summary>
@@ -99,6 +100,7 @@ public sealed class WebRequest : IWaitable
         ArgumentNullException.ThrowIfNull(network);
         if (Interlocked.CompareExchange(ref state, 1, 0) != 0) return this;
         timeout ??= network.RequestTimeout;
+        MaxResponseBytes ??= network.MaxResponseBytes;
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || !HasExplicitScheme(Url))
         {
@@ -216,24 +218,13 @@ public sealed class WebRequest : IWaitable
         using var response = await SharedClient.Instance
             .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var code = (int)response.StatusCode;
-        var limit = MaxResponseBytes;
-        byte[] body;
-        if (limit is { } max)
+        var max = MaxResponseBytes ?? Network.DefaultMaxResponseBytes;
+        // a length the server left out (or got wrong), or a compressed body that unpacks past it, is caught while reading
+        if (await BoundedBody.ReadAsync(response.Content, max, token).ConfigureAwait(false) is not { } body)
         {
-            if (response.Content.Headers.ContentLength > max)
-            {
-                Complete(code, [], TooLarge(max));
-                return;
-            }
-            // a length the server left out (or got wrong) is caught while reading
-            if (await ReadBoundedAsync(response.Content, max, token).ConfigureAwait(false) is not { } read)
-            {
-                Complete(code, [], TooLarge(max));
-                return;
-            }
-            body = read;
+            Complete(code, [], BoundedBody.TooLarge(max));
+            return;
         }
-        else body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
         string? error = null;
         if (code >= 400)
         {
@@ -243,32 +234,18 @@ public sealed class WebRequest : IWaitable
         Complete(code, body, error);
     }
 
-    private static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long max, CancellationToken token)
+    private Task ReadFileAsync(string path, CancellationToken token)
     {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var copy = new MemoryStream();
-        var buffer = new byte[81920];
-        while (true)
+        token.ThrowIfCancellationRequested();
+        var max = MaxResponseBytes ?? Network.DefaultMaxResponseBytes;
+        // a FIFO or a device in place of the file would hang the read or never end
+        if (!Storage.TextFile.TryReadBytes(path, max, out var body, out var problem))
         {
-            var n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
-            if (n == 0) return copy.ToArray();
-            if (copy.Length + n > max) return null;
-            copy.Write(buffer, 0, n);
+            Complete(0, [], "Cannot read file " + path + ": " + problem);
+            return Task.CompletedTask;
         }
-    }
-
-    private static string TooLarge(long max) =>
-        string.Create(CultureInfo.InvariantCulture, $"Response larger than {max} bytes");
-
-    private async Task ReadFileAsync(string path, CancellationToken token)
-    {
-        if (!File.Exists(path))
-        {
-            Complete(0, [], "Cannot read file " + path + ": it does not exist");
-            return;
-        }
-        var body = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
         Complete(0, body, null);
+        return Task.CompletedTask;
     }
 
     /// <summary>Publishes the outcome once; later outcomes (a late answer after an abort) are dropped.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
+using Engine.Web;
 
 namespace Platform.Common;
 
@@ -24,12 +25,15 @@ public sealed class PlatformUplink : IFrameSystem
 
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>The largest answer read; the server's is a few bytes of counts.</summary>
+    public const long MaxAnswerBytes = 64 * 1024;
+
     private readonly World world;
     private readonly object gate = new();
     private readonly Queue<TrafficRecord> queue = new();
     private double nextSendAt;
     private volatile bool inFlight;
-    private int sent, dropped, failedSends;
+    private int sent, dropped, failedSends, warnedTooLarge;
 
     private readonly Func<string> deviceId;
 
@@ -112,8 +116,18 @@ public sealed class PlatformUplink : IFrameSystem
             {
                 using var cts = new CancellationTokenSource(SendTimeout);
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var answer = await PlatformHttp.Client.PostAsync(url, content, cts.Token).ConfigureAwait(false);
-                if (answer.IsSuccessStatusCode) Interlocked.Add(ref sent, batch.Length);
+                using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+                using var answer = await PlatformHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                // the answer says only how many were stored; one that runs on is not waited for
+                var reply = await BoundedBody.ReadAsync(answer.Content, MaxAnswerBytes, cts.Token).ConfigureAwait(false);
+                if (reply is null)
+                {
+                    Interlocked.Increment(ref failedSends);
+                    if (Interlocked.Exchange(ref warnedTooLarge, 1) == 0)
+                        world.Console.Warning($"Platform traffic: the server's answer was refused ({BoundedBody.TooLarge(MaxAnswerBytes)}); the batch is sent again.");
+                    Requeue(batch);
+                }
+                else if (answer.IsSuccessStatusCode) Interlocked.Add(ref sent, batch.Length);
                 else if ((int)answer.StatusCode is >= 400 and < 500)
                 {
                     // the server will not take this batch however often it is sent
@@ -126,7 +140,7 @@ public sealed class PlatformUplink : IFrameSystem
                     Requeue(batch);
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
                 Interlocked.Increment(ref failedSends);
                 Requeue(batch);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
+using Engine.Web;
 using Platform.Common;
 using Platform.Settings;
 
@@ -19,6 +20,9 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
     public static readonly TimeSpan DefaultCacheExpiration = TimeSpan.FromHours(12);
 
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest answer taken; the values are a handful of short strings.</summary>
+    public const long MaxValuesBytes = 256 * 1024;
 
     private readonly World world;
     private readonly PlatformUplink? uplink;
@@ -190,19 +194,22 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
             try
             {
                 using var cts = new CancellationTokenSource(FetchTimeout);
-                using var answer = await PlatformHttp.Client.GetAsync(url, cts.Token).ConfigureAwait(false);
-                var body = await answer.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                using var answer = await PlatformHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                // the bytes are read as UTF-8 whatever charset the answer names: an unknown one must not leave the fetch unfinished
+                var body = await BoundedBody.ReadAsync(answer.Content, MaxValuesBytes, cts.Token).ConfigureAwait(false);
                 if (!answer.IsSuccessStatusCode) why = $"server answered {(int)answer.StatusCode}";
-                else
+                else if (body is null)
                 {
-                    values = ParseValues(body, out why);
+                    why = BoundedBody.TooLarge(MaxValuesBytes);
+                    world.Console.Warning($"Remote values refused: {why}.");
                 }
+                else values = ParseValues(Utf8(body), out why);
             }
             catch (OperationCanceledException)
             {
                 why = "timed out";
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
             {
                 why = e.Message;
             }
@@ -261,6 +268,13 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
     {
         world.TrackOutsideWork(task);
         return task;
+    }
+
+    private static string Utf8(byte[] body)
+    {
+        ReadOnlySpan<byte> span = body;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
     }
 
     private static string Text(object? value) => value switch

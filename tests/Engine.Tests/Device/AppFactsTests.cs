@@ -36,6 +36,20 @@ public class AppFactsTests
         Assert.Equal(id, new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path).DeviceId);
     }
 
+    [Fact]
+    public void A_fifo_in_place_of_the_device_id_file_is_not_waited_on_and_a_new_id_is_kept_instead()
+    {
+        using var folder = new TempFolder();
+        folder.Fifo(AppFacts.DeviceIdFileName);
+        var errors = new List<string>();
+
+        var id = TempFolder.Bounded(() => new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path, errors.Add).DeviceId);
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Contains("not a regular file", Assert.Single(errors));
+        Assert.Equal(id, new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path).DeviceId);
+    }
+
     [Theory]
     [InlineData("en-US", "English")]
     [InlineData("en-GB", "English")]

@@ -49,4 +49,35 @@ public class EngineConsoleTests
         Assert.StartsWith($"the log file {folder.Path} cannot be written", e.Message);
         Assert.False(console.HasLogFile);
     }
+
+    [Theory]
+    [InlineData("[Location] \u001b[2J\u001b[H : DE", "[Location]  [2J [H : DE")]
+    [InlineData("a\r\nb\nc\rd", "a b c d")]
+    [InlineData("bell\u0007 nul\u0000 del\u007f csi\u009b", "bell  nul  del  csi ")]
+    [InlineData("Türkiye\t: TR", "Türkiye : TR")]
+    public void Outside_text_reaches_the_terminal_and_the_log_as_one_line_without_control_characters(string text, string shown)
+    {
+        var stderr = new StringWriter();
+        using var folder = new TempFolder();
+        using var console = new EngineConsole { StandardError = stderr, EchoToStandardError = true };
+        console.OpenLogFile(folder.File("log.txt"));
+
+        console.Warning(text);
+        console.Dispose();
+
+        Assert.Equal(shown, Assert.Single(console.Texts));
+        Assert.Equal("warning: " + shown + Environment.NewLine, stderr.ToString());
+        Assert.Equal("warning: " + shown + Environment.NewLine, File.ReadAllText(folder.File("log.txt")));
+    }
+
+    [Fact]
+    public void A_huge_line_is_cut_and_says_how_long_it_was()
+    {
+        using var console = new EngineConsole();
+
+        console.Info(new string('x', 2_000_000));
+
+        var line = Assert.Single(console.Texts);
+        Assert.Equal(new string('x', EngineConsole.MaxLineLength) + "…[cut from 2000000 characters]", line);
+    }
 }

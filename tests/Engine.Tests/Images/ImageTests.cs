@@ -67,7 +67,8 @@ public class ImageTests
         {
             var png = ImageEncoder.EncodePng(Sample());
             var corrupt = (byte[])png.Clone();
-            for (var i = 16; i < corrupt.Length; i++) corrupt[i] ^= 0x5A;
+            // the pixel data scrambled; a scrambled header is refused for its size (below)
+            for (var i = 33; i < corrupt.Length; i++) corrupt[i] ^= 0x5A;
             return new()
             {
                 { "nothing", null, "no image data" },
@@ -89,6 +90,29 @@ public class ImageTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.False(ImageDecoder.TryDecodeSprite(bytes, null, out var sprite, out _), name);
         Assert.Null(sprite);
+    }
+
+    [Fact]
+    public void An_image_announcing_more_than_4096_pixels_a_side_is_refused_from_its_header_before_decoding()
+    {
+        using var folder = new TempFolder();
+        // a small PNG whose header claims 16000 x 16000, as a hostile icon of under a megabyte can
+        var png = ImageEncoder.EncodePng(Sample());
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 16000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 16000);
+        // and a JPEG whose frame claims 5000 x 300
+        Assert.True(ImageEncoder.SaveJpeg(new PixelTexture(32, 16), folder.File("a.jpg"), out _));
+        var jpeg = File.ReadAllBytes(folder.File("a.jpg"));
+        Assert.True(ImageSize.TryRead(jpeg, out var w, out var h));
+        Assert.Equal((32, 16), (w, h));
+        var frame = Enumerable.Range(2, jpeg.Length - 10).First(i => jpeg[i] == 0xFF && jpeg[i + 1] is 0xC0 or 0xC2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 5), 300);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(frame + 7), 5000);
+
+        Assert.False(ImageDecoder.TryDecode(png, out _, out var pngError));
+        Assert.Equal("the PNG image is 16000 x 16000 pixels, larger than the 4096 x 4096 allowed", pngError);
+        Assert.False(ImageDecoder.TryDecodeSprite(jpeg, null, out _, out var jpegError));
+        Assert.Equal("the JPG image is 5000 x 300 pixels, larger than the 4096 x 4096 allowed", jpegError);
     }
 
     [Fact]

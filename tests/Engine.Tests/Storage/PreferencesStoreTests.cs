@@ -108,6 +108,43 @@ public class PreferencesStoreTests
         Assert.Equal(content, File.ReadAllText(folder.File(aside)));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    [InlineData(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, (byte)'"', (byte)'}' })]
+    public void A_file_that_is_not_utf8_is_set_aside_like_any_file_that_does_not_parse(byte[] content)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("prefs.json");
+        File.WriteAllBytes(path, content);
+        var errors = new List<string>();
+
+        var store = new PreferencesStore(path, errors.Add);
+
+        var line = Assert.Single(errors);
+        Assert.Contains("does not parse", line);
+        var aside = Assert.Single(folder.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllBytes(folder.File(aside)));
+        store.SetInt("ambrel_consent", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferencesStore(path).GetInt("ambrel_consent"));
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_file_is_not_waited_on_but_set_aside()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Fifo("prefs.json");
+        var errors = new List<string>();
+
+        var store = TempFolder.Bounded(() => new PreferencesStore(path, errors.Add));
+
+        Assert.Contains("cannot be read (it is a FIFO, socket or device, not a regular file)", Assert.Single(errors));
+        Assert.False(File.Exists(path));
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        Assert.True(FileEntry.IsRegularFile(path));
+    }
+
     [Fact]
     public void A_failed_save_is_reported_and_keeps_the_values()
     {

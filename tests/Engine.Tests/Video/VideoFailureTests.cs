@@ -22,6 +22,12 @@ public class VideoFailureTests : IClassFixture<ClipFolder>
                 return "";
             case "web url":
                 return "http://127.0.0.1:9/clip.mp4";
+            case "device":
+                return "/dev/zero";
+            case "fifo":
+                var fifo = clips.File("cached-" + Guid.NewGuid().ToString("N") + ".mp4");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)) mkfifo.WaitForExit();
+                return fifo;
         }
         var path = clips.File(kind.Replace(' ', '-') + ".mp4");
         var bytes = kind switch
@@ -57,6 +63,9 @@ public class VideoFailureTests : IClassFixture<ClipFolder>
     [InlineData("truncated", "", true)]
     [InlineData("playlist", "unsupported file format 'hls'", false)]
     [InlineData("concat script", "unsupported file format 'concat'", true)]
+    // a FIFO would hold the probe for ever, a device would feed it for ever
+    [InlineData("fifo", "not a regular file", false)]
+    [InlineData("device", "not a regular file", true)]
     public void A_file_that_cannot_be_played_reports_failure_instead_of_never_preparing(string kind, string reason, bool viaPlay)
     {
         var url = MakeFile(kind);

@@ -114,7 +114,9 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
         }, () => calls.Add("failure")));
 
         Assert.Equal(["success", "failure"], calls);
-        Assert.Contains(w.Lines, l => l.StartsWith("[PevoAds] Error handling ad's json. Error: System.InvalidOperationException: the caller broke", StringComparison.Ordinal));
+        // the failure's kind and message, on one line, without a stack trace and the build's source paths
+        Assert.Contains("[PevoAds] Error handling ad's json. Error: InvalidOperationException: the caller broke", w.Lines);
+        Assert.DoesNotContain(w.Lines, l => l.Contains(" at ", StringComparison.Ordinal) || l.Contains(".cs:line", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -224,7 +226,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void Cached_files_are_delivered_offline_before_the_fetch_suspends()
+    public void Cached_files_are_delivered_offline_the_videos_before_the_fetch_suspends_the_icon_once_decoded_beside_the_frames()
     {
         using var w = NewWorld();
         foreach (var (kind, file) in new[] { (AdCoreUtility.ICONS_PATH, "lolly-drop-icon.png"), (AdCoreUtility.CARDS_PATH, "lolly-drop-endcard.mp4"), (AdCoreUtility.VIDEOS_PATH, "lolly-drop-main.mp4") })
@@ -240,9 +242,11 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
         w.Ads.StartSequence(AdCoreUtility.LoadCard(Media("lolly-drop-endcard.mp4"), p => card = p, () => Assert.Fail("cached")));
         w.Ads.StartSequence(AdCoreUtility.LoadVideo(Media("lolly-drop-main.mp4"), p => video = p, () => Assert.Fail("cached")));
 
-        Assert.NotNull(icon);
         Assert.Equal(w.CacheFolder(AdCoreUtility.CARDS_PATH) + "/lolly-drop-endcard.mp4", card);
         Assert.Equal(w.CacheFolder(AdCoreUtility.VIDEOS_PATH) + "/lolly-drop-main.mp4", video);
+        Assert.Null(icon);
+        w.Host.Frame();
+        Assert.Equal((256f, 256f), (icon!.Width, icon.Height));
     }
 
     [Theory]

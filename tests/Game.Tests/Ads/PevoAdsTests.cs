@@ -107,6 +107,35 @@ public sealed class PevoAdsTests : IClassFixture<ServerFixture>
         Assert.False(PevoAds.IsAdReady);
         Assert.Equal(3f, PevoAds.LoadDelay);
         Assert.Null(PevoAds.GetAdData());
+        // the broken copy is gone, so the next attempt downloads the video and the ad gets ready
+        var broken = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Promo"), "*-main.mp4").Length;
+        Assert.Equal(broken - 1, Directory.GetFiles(w.CacheFolder(AdCoreUtility.VIDEOS_PATH)).Count(f => File.ReadAllText(f) == "not a video"));
+        Assert.Contains(w.Lines, l => l.StartsWith("[PevoAds] The cached file ", StringComparison.Ordinal) && l.EndsWith(" cannot be played; it is removed.", StringComparison.Ordinal));
+        Assert.True(w.Until(() => PevoAds.IsAdReady));
+        Assert.Equal(0f, PevoAds.LoadDelay);
+    }
+
+    [Fact]
+    public void A_main_video_that_downloads_but_never_plays_backs_off_instead_of_asking_again_every_three_seconds()
+    {
+        using var w = new PromoWorld(server.Url);
+        // icons and end cards are cached; every media download answers 200 with a page that is no video, as a login page would
+        foreach (var (folder, pattern) in new[] { (AdCoreUtility.ICONS_PATH, "*-icon.png"), (AdCoreUtility.CARDS_PATH, "*-endcard.mp4") })
+        {
+            Directory.CreateDirectory(w.CacheFolder(folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Promo"), pattern))
+                File.Copy(file, w.CacheFolder(folder) + "/" + Path.GetFileName(file));
+        }
+        server.Fault("media", "garbage");
+
+        w.Ads.Initialize();
+        w.Seconds(3 + 6 + 2);
+
+        Assert.Equal(["pevoads_videoFailed", "pevoads_videoFailed", "pevoads_videoFailed"], w.Events);
+        Assert.Equal(9f, PevoAds.LoadDelay);
+        // no download that failed to play stays cached as a hit
+        Assert.Empty(Directory.GetFiles(w.CacheFolder(AdCoreUtility.VIDEOS_PATH)));
+        server.Faults.ClearAll();
     }
 
     [Fact]

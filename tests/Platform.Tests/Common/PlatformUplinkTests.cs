@@ -56,6 +56,23 @@ public sealed class PlatformUplinkTests
     }
 
     [Fact]
+    public void An_answer_that_never_ends_is_not_read_past_its_limit_and_the_batch_waits_for_the_next_send()
+    {
+        using var server = new HostileServer(_ => HostileAnswer.EndlessChunked(), maxBytesPerAnswer: 256L * 1024 * 1024);
+        using var s = new StandIns(serverUrl: server.Url());
+        var uplink = s.World.RequireService<PlatformUplink>();
+        s.Remote.LogEvent("level_started");
+        s.Host.WaitForOutsideWork = true;
+
+        Assert.True(s.Host.Until(() => uplink.FailedSends > 0 && !uplink.InFlight, 600));
+
+        Assert.Equal(0, uplink.Sent);
+        Assert.Equal(1, uplink.Queued);
+        Assert.InRange(server.Written, 0, 16L * 1024 * 1024);
+        Assert.Single(s.World.Console.Texts, l => l.StartsWith("Platform traffic: the server's answer was refused (Response larger than 65536 bytes)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Records_beyond_the_queue_limit_drop_the_oldest()
     {
         using var s = new StandIns(serverUrl: $"http://127.0.0.1:{LoopbackServer.ClosedPort()}");

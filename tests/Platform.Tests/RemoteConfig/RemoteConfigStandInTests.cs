@@ -119,6 +119,34 @@ public sealed class RemoteConfigStandInTests
         if (server is not null) Assert.Single(server.Requests);
     }
 
+    public static TheoryData<string, HostileAnswer> Hostile => new()
+    {
+        { "unknown charset", HostileAnswer.UnknownCharset("""{"ads_interval":"30"}""") },
+        { "endless chunked", HostileAnswer.EndlessChunked() },
+        { "300 MB body", HostileAnswer.Huge(300L * 1024 * 1024) },
+        { "gzip bomb", HostileAnswer.GzipBomb(1024L * 1024 * 1024) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_answer_ends_the_fetch_as_a_failure_after_reading_little_of_it(string name, HostileAnswer answer)
+    {
+        // capped, so a client that reads everything reads this much and no more
+        using var server = new HostileServer(_ => answer, maxBytesPerAnswer: 64L * 1024 * 1024);
+        using var s = new StandIns(new PlatformSettings(), serverUrl: server.Url());
+        var done = false;
+        _ = s.Remote.RemoteConfig.FetchAsync(TimeSpan.Zero).ContinueOnMainThread(s.World, _ => done = true);
+        s.Host.WaitForOutsideWork = true;
+        Assert.True(s.Host.Until(() => done, 600), name);
+
+        var unknownCharset = name == "unknown charset";
+        // an unknown charset is no reason to leave the fetch "pending": the values are UTF-8 JSON
+        Assert.Equal(unknownCharset ? LastFetchStatus.Success : LastFetchStatus.Failure, s.Remote.RemoteConfig.LastFetchStatus);
+        if (unknownCharset) return;
+        Assert.Contains(s.World.Console.Texts, l => l == $"Remote values refused: Response larger than {RemoteConfigStandIn.MaxValuesBytes} bytes.");
+        Assert.InRange(server.Written, 0, 16L * 1024 * 1024);
+    }
+
     [Fact]
     public async Task A_pending_fetch_reports_pending_and_fetch_and_activate_fails_when_its_fetch_fails()
     {

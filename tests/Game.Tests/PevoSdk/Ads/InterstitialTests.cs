@@ -59,6 +59,32 @@ public sealed class InterstitialTests
         Assert.Equal(2, rig.Lines.Count(l => l == line));
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("-5")]
+    [InlineData("2.5")]
+    [InlineData("1e3")]
+    [InlineData(" 30")]
+    [InlineData("99999999999")]
+    public async Task A_remote_interval_that_is_not_a_whole_number_of_seconds_paces_by_the_default_with_one_warning(string served)
+    {
+        using var rig = new SdkRig();
+        await rig.Remote.RemoteConfig.SetDefaultsAsync(new Dictionary<string, object> { ["ads_interval"] = served });
+        Analytics.isRemoteDataReady = true;
+        rig.SetUpAds();
+
+        // read as 0 or less, every level would be followed by an interstitial
+        rig.AfterAnchor(5);
+        Assert.False(Advertisements.ShowInterstitial(false));
+        rig.AfterAnchor(24.4);
+        Assert.False(Advertisements.ShowInterstitial(false));
+        rig.AfterAnchor(25);
+        Assert.True(Advertisements.ShowInterstitial(false));
+
+        var warning = Assert.Single(rig.Lines, l => l.StartsWith("Remote value \"ads_interval\" is", StringComparison.Ordinal));
+        Assert.EndsWith("not a whole number of seconds: interstitials are paced by the default 25 s.", warning);
+    }
+
     [Fact]
     public void Right_after_the_set_up_no_request_passes_until_a_whole_interval_has_gone()
     {

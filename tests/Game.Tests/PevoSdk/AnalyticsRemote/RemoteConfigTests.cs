@@ -13,7 +13,7 @@ namespace Game.Tests.PevoSdk.AnalyticsRemote;
 /// </summary>
 public sealed class RemoteConfigTests
 {
-    private const string ReadyLine = "Remote configuration not ready after 5 s: the game starts with the local defaults.";
+    private const string ReadyLine = global::PevoSdk.PevoCore.RemoteNotReadyLine;
 
     private static readonly RemoteData Defaults = new()
     {
@@ -97,38 +97,46 @@ public sealed class RemoteConfigTests
         Assert.Equal("Remote default \"broken\" is not a Int32 number: \"ten\".", rig.T.Errors.Single());
     }
 
-    [Fact]
-    public void A_fetch_that_fails_says_so_once_never_makes_the_values_ready_and_the_startup_goes_on_after_five_seconds()
+    public static TheoryData<string, PlatformSettings, string> NoValuesComing => new()
     {
-        using var rig = Rig(new PlatformSettings { RemoteFetch = RemoteFetchMode.Fail });
+        { "fetch fails", new PlatformSettings { RemoteFetch = RemoteFetchMode.Fail }, "Remote Data failed." },
+        { "fetch stays pending", new PlatformSettings { RemoteFetch = RemoteFetchMode.Pending }, "Remote Data Latest fetch still pending" },
+        { "dependencies missing", new PlatformSettings { RemoteDependencies = DependencyStatus.Missing }, "Could not resolve all Firebase dependencies: Missing" },
+    };
 
-        // the lookup (refused at once) ends between frames 0 and 1; the wait for the values starts on frame 1
+    [Theory]
+    [MemberData(nameof(NoValuesComing))]
+    public void Once_it_is_known_that_no_values_can_come_the_startup_goes_on_at_once_with_the_local_defaults(string name, PlatformSettings platform, string line)
+    {
+        using var rig = Rig(platform);
+
         StartRemote(rig);
-        rig.Host.Frame();
-        Assert.Equal(1, rig.Lines.Count(l => l == "Remote Data failed."));
-        while (rig.World.Frame < 300) rig.Host.Frame();
-        Assert.False(rig.InGameScene);
-        rig.Host.Frame();
+        Assert.True(rig.Host.Until(() => rig.Lines.Contains(line), 10), name);
+        var known = rig.World.Frame;
+        Assert.True(rig.Host.Until(() => rig.InGameScene, 2), name);
 
-        Assert.True(rig.InGameScene);
-        Assert.Equal(1, rig.Lines.Count(l => l == ReadyLine));
+        Assert.InRange(rig.World.Frame - known, 0, 2);
+        Assert.Equal(1, rig.Lines.Count(l => l == line));
+        Assert.Single(rig.Lines, l => l.StartsWith("Remote configuration will not be ready in this run", StringComparison.Ordinal));
+        Assert.DoesNotContain(ReadyLine, rig.Lines);
         Assert.False(global::PevoSdk.Analytics.isRemoteDataReady);
         Assert.Equal(30, global::PevoSdk.Analytics.GetRemoteIntValue("ads_interval", 25));
-        Assert.Equal(1, rig.Lines.Count(l => l == "Remote Data failed."));
     }
 
     [Fact]
-    public void A_fetch_still_pending_says_so_and_the_startup_goes_on_after_five_seconds()
+    public void A_fetch_that_never_answers_holds_the_startup_five_seconds_at_most()
     {
-        using var rig = Rig(new PlatformSettings { RemoteFetch = RemoteFetchMode.Pending });
+        using var values = new HostileServer(_ => HostileAnswer.Hang());
+        using var rig = Rig(new PlatformSettings(), server: values.Url());
+        rig.Host.WaitForOutsideWork = false;
 
         StartRemote(rig);
-        rig.Host.Frame();
-        Assert.Contains("Remote Data Latest fetch still pending", rig.Lines);
-        rig.Host.Frames(300);
+        var waiting = rig.World.Frame;
+        Assert.True(rig.Host.Until(() => rig.InGameScene, 400));
 
-        Assert.True(rig.InGameScene);
-        Assert.Contains(ReadyLine, rig.Lines);
+        // the lookup failed at once (the same server hangs it too, for its own 4 s), then the wait runs out
+        Assert.InRange(rig.World.Frame - waiting, 1, 5 * 60 + 2);
+        Assert.Equal(1, rig.Lines.Count(l => l == ReadyLine));
     }
 
     [Fact]

@@ -71,13 +71,13 @@ public sealed class CountryLookupTests
     }
 
     [Fact]
-    public void A_lookup_that_never_answers_is_given_up_after_ten_seconds_and_the_startup_goes_on()
+    public void A_lookup_that_never_answers_is_given_up_after_four_seconds_and_the_startup_goes_on()
     {
         using var server = LoopbackServer.Answering(200, "OK", Germany, hold: true);
         using var rig = new BootstrapRig(server: server.Url("")).WithStoredConsent().Open();
 
-        // sent on frame 0; ten seconds of 1/60 s frames later is frame 600
-        rig.Host.Frames(600);
+        // sent on frame 0; four seconds of 1/60 s frames later is frame 240
+        rig.Host.Frames(240);
         Assert.False(rig.Core.LocationRequest!.IsDone);
         Assert.DoesNotContain(rig.Lines, l => l.StartsWith("[Location]", StringComparison.Ordinal));
 
@@ -86,5 +86,62 @@ public sealed class CountryLookupTests
         Assert.Equal("ZZ", rig.Core.GetCountryCode());
         Assert.True(rig.Core.LocationRequest.IsDone);
         server.Release();
+    }
+
+    public static TheoryData<string, HostileAnswer, string[], string> Hostile => new()
+    {
+        {
+            "a country code of 60,000 letters",
+            HostileAnswer.Text("{\"countryName\":\"Germany\",\"countryCode\":\"" + new string('D', 60_000) + "\"}"),
+            ["[Location] The answer is used without its country: the country code \"" + new string('D', 40) + "...\" (60000 characters) is not a country code.", "[Location] Germany : "],
+            "ZZ"
+        },
+        {
+            "escapes in the name",
+            HostileAnswer.Text("{\"countryName\":\"\\u001b[2J\\u001b[31mGermany\\r\\nfail: forged\",\"countryCode\":\"DE\"}"),
+            ["[Location]  [2J [31mGermany  fail: forged : DE"],
+            "DE"
+        },
+        {
+            "a code with a control character",
+            HostileAnswer.Text("{\"countryName\":\"Germany\",\"countryCode\":\"D\\u0007\"}"),
+            ["[Location] The answer is used without its country: the country code \"D \" (2 characters) is not a country code.", "[Location] Germany : "],
+            "ZZ"
+        },
+        {
+            "endless chunked",
+            HostileAnswer.EndlessChunked(),
+            ["[Location] Error getting position details.", "[Location] The answer was refused: Response larger than 65536 bytes."],
+            "ZZ"
+        },
+        {
+            "a gzip bomb",
+            HostileAnswer.GzipBomb(1024L * 1024 * 1024),
+            ["[Location] Error getting position details.", "[Location] The answer was refused: Response larger than 65536 bytes."],
+            "ZZ"
+        },
+        {
+            "150 MB of valid JSON",
+            HostileAnswer.Huge(150L * 1024 * 1024),
+            ["[Location] Error getting position details.", "[Location] The answer was refused: Response larger than 65536 bytes."],
+            "ZZ"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_answer_is_refused_or_cleaned_before_it_reaches_the_console_or_a_record(string name, HostileAnswer answer, string[] lines, string country)
+    {
+        using var server = new HostileServer(_ => answer, maxBytesPerAnswer: 512L * 1024 * 1024);
+        using var rig = new BootstrapRig(server: server.Url()).WithStoredConsent();
+        rig.Host.WaitForOutsideWork = true;
+        rig.Open();
+
+        Assert.True(rig.Host.Until(() => rig.Core.LocationRequest?.IsDone == true, 300), name);
+        rig.Host.Frames(2);
+
+        Assert.Equal(lines, rig.Lines.Where(l => l.StartsWith("[Location]", StringComparison.Ordinal)));
+        Assert.Equal(country, rig.Core.GetCountryCode());
+        Assert.DoesNotContain(rig.Lines, l => l.Any(char.IsControl) || l.Length > 4200);
     }
 }

@@ -100,13 +100,13 @@ public sealed class StartupBranchTests
     }
 
     [Fact]
-    public void A_mediation_sdk_that_never_answers_holds_the_gate_ten_seconds_then_the_game_starts_without_ads()
+    public void A_mediation_sdk_that_never_answers_holds_the_gate_until_nine_seconds_into_the_startup_then_the_game_starts_without_ads()
     {
         using var rig = Rig(ConsentDialogState.Applies, never: true);
-        const string line = "No answer from the ad mediation SDK and no stored consent after 10 s: the game starts without ad formats.";
+        const string line = PevoCore.NoConsentAnswerLine;
 
-        // the gate is first tested on frame 0; ten seconds later is frame 600
-        rig.Host.Frames(600);
+        // the startup begins on frame 0; nine seconds later is frame 540
+        rig.Host.Frames(540);
         Assert.False(rig.InGameScene);
         Assert.DoesNotContain(line, rig.Lines);
         rig.Host.Frame();
@@ -189,5 +189,46 @@ public sealed class StartupBranchTests
         rig.Host.Frames(20);
 
         Assert.Equal(tester, rig.World.FindObject("PevoDebugger") is not null);
+    }
+
+    [Fact]
+    public void A_mediation_answer_after_the_gate_gave_up_opens_no_card_over_the_running_game_and_asks_at_the_next_start()
+    {
+        using var data = new TempFolder();
+        using (var rig = new BootstrapRig(offline: true, persistent: data.Path,
+                   platform: new PlatformSettings { MediationConsent = ConsentDialogState.Applies, MediationInitSeconds = 12 }).Open())
+        {
+            Assert.True(rig.Host.Until(() => rig.InGameScene, 600));
+            // the answer comes at 12 s, with a level under way
+            rig.Host.Frames(13 * 60 - (int)rig.World.Frame);
+
+            Assert.Single(Mediation(rig).Journal.Named("Initialized"));
+            Assert.Null(Card(rig));
+            Assert.Contains(rig.Lines, l => l.StartsWith("The ad mediation SDK answered after the startup went on without it: consent is asked at the next start", StringComparison.Ordinal));
+            Assert.Equal((0, 0, 0), SetUps(rig));
+            Assert.Equal(1f, rig.World.Clock.Scale);
+        }
+
+        // the next start asks before the game, as a first start does
+        using var next = new BootstrapRig(offline: true, persistent: data.Path,
+            platform: new PlatformSettings { MediationConsent = ConsentDialogState.Applies }).Open();
+        Assert.True(next.Host.Until(() => Card(next) is not null, 120));
+        Assert.False(next.InGameScene);
+    }
+
+    [Fact]
+    public void No_server_a_hanging_lookup_and_a_silent_mediation_sdk_together_keep_the_player_from_the_game_nine_seconds_at_most()
+    {
+        using var hanging = LoopbackServer.Answering(200, "OK", "{}", hold: true);
+        using var rig = new BootstrapRig(server: hanging.Url(""), platform: new PlatformSettings { MediationConsent = ConsentDialogState.Applies, MediationNever = true }).Open();
+
+        Assert.True(rig.Host.Until(() => rig.InGameScene, 9 * 60 + 2));
+
+        Assert.InRange(rig.World.Frame, 9 * 60 - 2, 9 * 60 + 2);
+        Assert.Contains("[Location] Error getting position details.", rig.Lines);
+        Assert.Contains(PevoCore.NoConsentAnswerLine, rig.Lines);
+        // the remote values start only with the mediation SDK's answer: no wait for them
+        Assert.Single(rig.Lines, l => l.StartsWith("Remote configuration will not be ready in this run (the ad mediation SDK has not answered", StringComparison.Ordinal));
+        hanging.Release();
     }
 }

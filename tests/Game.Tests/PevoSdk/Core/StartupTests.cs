@@ -83,8 +83,11 @@ public sealed class StartupTests
         using var rig = new BootstrapRig(offline: true).WithStoredConsent().Open();
 
         rig.Host.Frame();
-
         Assert.True(rig.InGameScene);
+        // the loading screen stays over the hand-off and goes in the game scene's first frame
+        Assert.True(rig.LoadingScreen.ActiveSelf);
+        rig.Host.Frame();
+
         Assert.False(rig.LoadingScreen.ActiveSelf);
         Assert.True(rig.Core.gdpr_consent);
         Assert.Null(rig.World.FindObject("GDPRCard"));
@@ -100,7 +103,7 @@ public sealed class StartupTests
         rig.World.Resources.AssetsFolder = assets.Path;
         rig.Open();
 
-        rig.Host.Frame();
+        rig.Host.Frames(2);
 
         Assert.Null(rig.Core.GetConfigData());
         Assert.Equal(new[] { "Pevo/ConfigData could not be loaded: the SDK starts with every switch off and no identifiers." }, rig.T.Errors);
@@ -186,5 +189,51 @@ public sealed class StartupTests
         public string Path { get; }
 
         public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+
+    // what each drawn frame showed of the hand-off: the scene, and whether the SDK's loading screen was up
+    private sealed class HandOffRecorder(SceneObject loadingScreen) : Engine.Core.IFrameSystem
+    {
+        public List<(int Scene, bool Loading)> Drawn { get; } = new();
+
+        public Engine.Core.FramePhase Phase => Engine.Core.FramePhase.Draw;
+
+        public void Run(Engine.Core.World world) => Drawn.Add((world.ActiveScene.Index, loadingScreen.ActiveSelf));
+    }
+
+    [Fact]
+    public void No_frame_at_the_hand_off_shows_the_empty_bootstrap_scene()
+    {
+        using var rig = new BootstrapRig(offline: true).WithStoredConsent().Open();
+        var recorder = new HandOffRecorder(rig.LoadingScreen);
+        rig.World.AddSystem(recorder);
+
+        rig.Host.Frames(3);
+
+        // the last bootstrap frame still shows the loading screen; the game scene's first frame takes it away
+        Assert.Equal([(0, true), (1, false), (1, false)], recorder.Drawn);
+        Assert.DoesNotContain((0, false), recorder.Drawn);
+    }
+
+    [Theory]
+    [InlineData("bad UTF-8")]
+    [InlineData("a FIFO")]
+    public void Unreadable_preferences_are_set_aside_and_the_startup_reaches_the_game(string what)
+    {
+        using var data = new TempFolder();
+        var prefs = data.File("preferences.json");
+        if (what == "a FIFO") data.Fifo("preferences.json");
+        else File.WriteAllBytes(prefs, [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+
+        var inGame = TempFolder.Bounded(() =>
+        {
+            using var rig = new BootstrapRig(offline: true, persistent: data.Path,
+                platform: new Platform.Settings.PlatformSettings { MediationConsent = Platform.Mediation.ConsentDialogState.DoesNotApply }).Open();
+            return rig.Host.Until(() => rig.InGameScene, 120) && rig.T.Errors.Count(l => l.StartsWith("Preferences file", StringComparison.Ordinal)) == 1;
+        });
+
+        Assert.True(inGame);
+        Assert.Single(data.Names(), n => n.StartsWith("preferences.json.corrupt-", StringComparison.Ordinal));
+        Assert.True(Engine.Storage.FileEntry.IsRegularFile(prefs));
     }
 }

@@ -11,11 +11,14 @@ public sealed class DebuggerPagesTests
 {
     [Theory]
     [InlineData("", "")]
-    [InlineData("abc", "abc")]
-    [InlineData("abcd", "abcd")]
-    [InlineData("abcdefgh", "****efgh")]
+    // a short secret is hidden whole: its last four would be most or all of it
+    [InlineData("abc", "***")]
+    [InlineData("abcd", "****")]
+    [InlineData("abcdefgh", "********")]
+    [InlineData("abcdefghijk", "***********")]
+    [InlineData("abcdefghijkl", "********ijkl")]
     [InlineData("test-attribution-secret-0001", "************************0001")]
-    public void The_attribution_page_masks_the_secret_but_its_last_four_and_lists_each_event_token(string secret, string shown)
+    public void The_attribution_page_masks_the_secret_but_the_last_four_of_a_long_one_and_lists_each_event_token(string secret, string shown)
     {
         using var rig = new DebuggerRig(BootstrapRig.Shipped(c =>
         {

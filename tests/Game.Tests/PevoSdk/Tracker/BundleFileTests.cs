@@ -72,6 +72,28 @@ public sealed class BundleFileTests
     }
 
     [Fact]
+    public void A_fifo_in_place_of_a_bundle_is_refused_and_not_waited_on()
+    {
+        using var rig = new TrackerRig();
+        File.Delete(rig.EventPath);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", rig.EventPath)) mkfifo.WaitForExit();
+        rig.World.Network.Offline = true;
+
+        TempFolder.Bounded(() =>
+        {
+            rig.Initialize();
+            EventTracker.LogEvent("next", "");
+            return true;
+        });
+
+        Assert.Contains(rig.Errors, e => e == "Event tracker: EventBundle.txt could not be read (it is a FIFO, socket or device, not a regular file).");
+        // left for a person to look at, as an unreadable player file is; the revenue bundle works on
+        Assert.True(Engine.Storage.FileEntry.IsPipe(rig.EventPath));
+        EventTracker.LogRevenueEvent("Net", "banner", "0.1");
+        Assert.Equal("Net", Assert.Single(rig.Revenue).NetworkName);
+    }
+
+    [Fact]
     public void Memory_records_meant_for_a_file_that_went_missing_during_an_upload_make_a_new_file()
     {
         using var server = LoopbackServer.Answering(503, "Busy", "");

@@ -4,6 +4,7 @@ using Engine.Json;
 using Engine.Rendering;
 using Engine.Sequences;
 using Engine.Storage;
+using Engine.Threading;
 using Engine.Web;
 
 namespace PevoSdk;
@@ -96,16 +97,13 @@ public static class AdCoreUtility
     }
 
     public static IEnumerator<Wait> LoadIcon(string? url, Action<Sprite>? success, Action? failure) =>
-        LoadMedia(url, Icons, success, failure, (bytes, path) =>
-            ImageDecoder.TryDecodeSprite(bytes, null, out var sprite, out var why, Path.GetFileName(path))
-                ? sprite!
-                : throw new InvalidDataException(why));
+        LoadMedia(url, Icons, success, failure);
 
     public static IEnumerator<Wait> LoadCard(string? url, Action<string>? success, Action? failure) =>
-        LoadMedia(url, Cards, success, failure, static (_, path) => path);
+        LoadMedia(url, Cards, success, failure);
 
     public static IEnumerator<Wait> LoadVideo(string? url, Action<string>? success, Action? failure) =>
-        LoadMedia(url, Videos, success, failure, static (_, path) => path);
+        LoadMedia(url, Videos, success, failure);
 
     public static void ConsoleLog(string message) => SdkWorld()?.Console.Info("[PevoAds] " + message);
 
@@ -138,8 +136,8 @@ public static class AdCoreUtility
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    private static IEnumerator<Wait> LoadMedia<T>(string? url, MediaKind kind, Action<T>? success, Action? failure,
-        Func<byte[], string, T> result)
+    // icons are handed over as sprites, end cards and videos as the path of their cached file
+    private static IEnumerator<Wait> LoadMedia<T>(string? url, MediaKind kind, Action<T>? success, Action? failure)
     {
         var world = SdkWorld();
         if (world is null) yield break;
@@ -162,27 +160,37 @@ public static class AdCoreUtility
             failure?.Invoke();
             yield break;
         }
+        var isIcon = ReferenceEquals(kind, Icons);
+        var maxBytes = Settings(world).MaxMediaBytes;
 
-        if (File.Exists(path))
+        if (FileEntry.KindOf(path) != EntryKind.Missing)
         {
-            T? cached = default;
-            var usable = false;
-            try
+            // a cached file that cannot be used is fetched again instead of failing every time; a FIFO
+            // or a device in its place is never opened (a player or a reader would wait on it for ever)
+            string? problem = null;
+            if (!FileEntry.IsRegularFile(path)) problem = "it is " + FileEntry.Describe(FileEntry.KindOf(path));
+            else if (isIcon)
             {
-                cached = result(File.ReadAllBytes(path), path);
-                usable = true;
+                if (!TextFile.TryReadBytes(path, maxBytes, out var cachedBytes, out var why)) problem = why;
+                else
+                {
+                    var decoding = DecodeIcon(world, cachedBytes, path);
+                    yield return Wait.Until(() => decoding.IsCompleted);
+                    if (decoding.TryGetResult(out var decoded) && decoded.Sprite is { } sprite)
+                    {
+                        success?.Invoke((T)(object)sprite);
+                        yield break;
+                    }
+                    problem = decoded.Problem ?? "it could not be decoded";
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            else
             {
-                // a cached file that cannot be used is fetched again instead of failing every time
-                ConsoleLog($"The cached {kind.What} {Path.GetFileName(path)} cannot be used ({e.Message}); it is fetched again.");
-                TryDelete(path);
-            }
-            if (usable)
-            {
-                success?.Invoke(cached!);
+                success?.Invoke((T)(object)path);
                 yield break;
             }
+            ConsoleLog($"The cached {kind.What} {Path.GetFileName(path)} cannot be used ({problem}); it is fetched again.");
+            TryDelete(path);
         }
 
         if (!world.Network.IsReachable)
@@ -193,7 +201,7 @@ public static class AdCoreUtility
         }
 
         var request = WebRequest.Get(url);
-        request.MaxResponseBytes = Settings(world).MaxMediaBytes;
+        request.MaxResponseBytes = maxBytes;
         world.Send(request);
         try
         {
@@ -207,22 +215,28 @@ public static class AdCoreUtility
         if (!string.IsNullOrEmpty(request.Error))
         {
             ConsoleLog(kind.NotFoundMessage);
+            if (BoundedBody.IsTooLarge(request.Error)) ConsoleLog($"The {kind.What} was refused: {request.Error}.");
             failure?.Invoke();
             yield break;
         }
 
-        if (ReferenceEquals(kind, Icons))
+        if (isIcon)
         {
+            // decoding can take a while (a large picture): it runs beside the frames
+            var decoding = DecodeIcon(world, request.Bytes, path);
+            yield return Wait.Until(() => decoding.IsCompleted);
             // the icon's whole handling is guarded, its success callback included
             try
             {
-                var value = result(request.Bytes, path);
+                if (!decoding.TryGetResult(out var decoded) || decoded.Sprite is not { } sprite)
+                    throw new InvalidDataException(decoding.TryGetResult(out var d) ? d.Problem : "it could not be decoded");
                 Store(world, kind, path, request.Bytes);
-                success?.Invoke(value);
+                success?.Invoke((T)(object)sprite);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 ConsoleLog("Error trying to parse icon.");
+                if (e is InvalidDataException) ConsoleLog($"The icon {Path.GetFileName(path)}: {e.Message}.");
                 failure?.Invoke();
             }
             yield break;
@@ -238,7 +252,28 @@ public static class AdCoreUtility
             failure?.Invoke();
             yield break;
         }
-        success?.Invoke(result(request.Bytes, path));
+        success?.Invoke((T)(object)path);
+    }
+
+    private readonly record struct DecodedIcon(Sprite? Sprite, string? Problem);
+
+    // noted as outside work, so a headless run that lets it finish between frames sees it on the same frame every time
+    private static Task<DecodedIcon> DecodeIcon(World world, byte[] bytes, string path)
+    {
+        var name = Path.GetFileName(path);
+        var decoding = Task.Run(() => ImageDecoder.TryDecodeSprite(bytes, null, out var sprite, out var why, name)
+            ? new DecodedIcon(sprite, null)
+            : new DecodedIcon(null, why));
+        world.TrackOutsideWork(decoding);
+        return decoding;
+    }
+
+    /// <summary>Removes a cached file its player could not play, so the next attempt downloads it again.</summary>
+    internal static void RemoveCached(string path)
+    {
+        if (FileEntry.KindOf(path) == EntryKind.Missing) return;
+        ConsoleLog($"The cached file {Path.GetFileName(path)} cannot be played; it is removed.");
+        TryDelete(path);
     }
 
     /// <summary>Makes room in the kind's folder, then writes the file whole.</summary>
@@ -274,6 +309,6 @@ public static class AdCoreUtility
     private static string Endpoint(World world) =>
         (Settings(world).ServerUrl?.TrimEnd('/') ?? ServerAddresses.Of(world).Server) + AD_PATH;
 
-    // the whole description, on the one line a console line is
-    private static string Describe(Exception e) => e.ToString().ReplaceLineEndings(" | ");
+    // what went wrong, on one line; a stack trace with the build's source paths is no message for a console
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 }

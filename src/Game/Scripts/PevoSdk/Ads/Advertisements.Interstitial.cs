@@ -104,8 +104,29 @@ public partial class Advertisements
         LoadInterstitial();
     }
 
+    /// <summary>The pacing interval when nothing else is known, and when the configured one is unusable.</summary>
+    internal const int DefaultAdsInterval = 25;
+
     private static bool CheckCanShowAd(DateTime checkTime) =>
-        GetDifferencesBetweenLastAdShownTimeInSecondsFrom(checkTime) >= Analytics.GetRemoteIntValue(PevoCore.ads_interval, 25);
+        GetDifferencesBetweenLastAdShownTimeInSecondsFrom(checkTime) >= AdsInterval();
+
+    /// <summary>
+    /// The pacing interval from the remote configuration. A value that is not a whole number of seconds
+    /// ("abc", "2.5") or is negative would read as 0 or less and put an interstitial after every level,
+    /// so it counts as absent: the default, with one warning for each such value.
+    /// </summary>
+    private static int AdsInterval()
+    {
+        var text = Analytics.GetRemoteStringValue(PevoCore.ads_interval, "");
+        if (text.Length == 0) return DefaultAdsInterval;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds)) return seconds;
+        if (!string.Equals(warnedAdsInterval, text, StringComparison.Ordinal))
+        {
+            warnedAdsInterval = text;
+            SdkWorld?.Console.Warning($"Remote value \"{PevoCore.ads_interval}\" is \"{Engine.Diagnostics.Echo.Short(text)}\", not a whole number of seconds: interstitials are paced by the default {DefaultAdsInterval} s.");
+        }
+        return DefaultAdsInterval;
+    }
 
     private static int GetDifferencesBetweenLastAdShownTimeInSecondsFrom(DateTime checkTime)
     {

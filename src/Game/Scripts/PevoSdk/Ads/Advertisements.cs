@@ -32,6 +32,9 @@ public partial class Advertisements : Component
     // each format set-up subscribes handlers and starts a load, so a second set-up would double them
     private static bool adsInitialized;
 
+    // the unusable pacing value already warned about, so a run says it once
+    private static string? warnedAdsInterval;
+
     protected override void OnCreated()
     {
         if (!instance.IsLive()) instance = this;
@@ -90,6 +93,12 @@ public partial class Advertisements : Component
                 break;
             case ConsentDialogState.Applies:
                 if (world.Preferences.GetInt(GDPR_CONSENT, 0) != 0) owner.InitializeAds();
+                else if (PevoCore.instance.LiveOrNone() is { ConsentGateGaveUp: true })
+                {
+                    // the game is running by now: a card over a level in play would take the player's
+                    // taps and leave the level running behind it, so the question waits for the next start
+                    world.Console.Warning("The ad mediation SDK answered after the startup went on without it: consent is asked at the next start, and no ad format is set up in this run.");
+                }
                 else PevoCore.instance.LiveOrNone()?.ShowGDPR();
                 break;
             default:
@@ -144,5 +153,6 @@ public partial class Advertisements : Component
         OnOpenRewardAd = null;
         instance = null;
         adsInitialized = false;
+        warnedAdsInterval = null;
     }
 }

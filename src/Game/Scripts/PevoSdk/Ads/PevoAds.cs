@@ -118,11 +118,7 @@ public class PevoAds : Component
 
     private static void CardFail() => Failed("pevoads_gifFailed");
 
-    private static void VideoSuccess(string path)
-    {
-        loadDelay = 0;
-        instance.LiveOrNone()?.StartSequence(PrepareVideo(path));
-    }
+    private static void VideoSuccess(string path) => instance.LiveOrNone()?.StartSequence(PrepareVideo(path));
 
     private static void VideoFail() => Failed("pevoads_videoFailed");
 
@@ -130,7 +126,13 @@ public class PevoAds : Component
         PrepareOn(cardPlayer!, path, CardFail,
             () => instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail)));
 
-    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, path, VideoFail, () => adReady = true);
+    // the delay starts over only once the whole ad is ready: a video that downloads but cannot be
+    // played is a failure like any other, or a broken file would be asked for again every 3 s for ever
+    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, path, VideoFail, () =>
+    {
+        loadDelay = 0;
+        adReady = true;
+    });
 
     // a video its player cannot play fails its step like a failed download
     private static IEnumerator<Wait> PrepareOn(VideoPlayer player, string path, Action fail, Action prepared)
@@ -148,7 +150,12 @@ public class PevoAds : Component
         {
             player.Failed -= OnFailed;
         }
-        if (failed) fail();
+        if (failed)
+        {
+            // left in the cache it would be a hit on every attempt, and fail every time
+            AdCoreUtility.RemoveCached(path);
+            fail();
+        }
         else prepared();
     }
 

@@ -19,6 +19,14 @@ public static partial class Analytics
     // the world whose service was started, taken on the main thread before any worker sees it
     private static World? remoteWorld;
 
+    // written by the dependency check's worker too, so read and written whole
+    private static int progress;
+
+    /// <summary>How far the remote values have come in this run.</summary>
+    internal static RemoteProgress Progress => (RemoteProgress)Volatile.Read(ref progress);
+
+    private static void SetProgress(RemoteProgress value) => Volatile.Write(ref progress, (int)value);
+
     private static readonly CultureInfo NumberCulture = CultureInfo.GetCultureInfo("en-US");
 
     /// <summary>Starts the remote configuration: defaults, analytics collection, then the fetch.</summary>
@@ -29,9 +37,11 @@ public static partial class Analytics
         var service = world.GetService<IRemoteConfigService>();
         if (service is null)
         {
+            SetProgress(RemoteProgress.WillNotCome);
             world.Console.Error("No remote configuration service is set up: the local defaults answer for the whole run.");
             return;
         }
+        SetProgress(RemoteProgress.UnderWay);
         remoteWorld = world;
         var remote = world.Resources.Load<RemoteData>(REMOTE_PATH);
         // noted as outside work, so a headless run that waits for it sees the fetch on the same frames every time
@@ -48,11 +58,16 @@ public static partial class Analytics
         }
         catch (Exception e)
         {
+            SetProgress(RemoteProgress.WillNotCome);
             world.Console.Error("Could not resolve all Firebase dependencies: " + e.GetType().Name);
             return;
         }
         if (status == DependencyStatus.Available) PrepareFirebase(remote);
-        else world.Console.Error($"Could not resolve all Firebase dependencies: {status}");
+        else
+        {
+            SetProgress(RemoteProgress.WillNotCome);
+            world.Console.Error($"Could not resolve all Firebase dependencies: {status}");
+        }
     }
 
     // worker thread: touches only the service and a map built here
@@ -97,16 +112,22 @@ public static partial class Analytics
                 service.RemoteConfig.FetchAndActivateAsync().ContinueOnMainThread(world, WaitActivation);
                 break;
             case LastFetchStatus.Failure:
+                SetProgress(RemoteProgress.WillNotCome);
                 world.Console.Info("Remote Data failed.");
                 break;
             case LastFetchStatus.Pending:
+                SetProgress(RemoteProgress.WillNotCome);
                 world.Console.Info("Remote Data Latest fetch still pending");
                 break;
         }
     }
 
     // main thread; a continuation runs only once its task has finished, so this holds even after a failed activation
-    private static void WaitActivation(Task<bool> fetchAndActivate) => isRemoteDataReady = fetchAndActivate.IsCompleted;
+    private static void WaitActivation(Task<bool> fetchAndActivate)
+    {
+        isRemoteDataReady = fetchAndActivate.IsCompleted;
+        SetProgress(isRemoteDataReady ? RemoteProgress.Ready : RemoteProgress.WillNotCome);
+    }
 
     public static string GetRemoteStringValue(string key, string notFound_return) =>
         Lookup(key, notFound_return, static (value, _) => value.Text, static text => text);
@@ -158,5 +179,6 @@ public static partial class Analytics
     {
         isRemoteDataReady = false;
         remoteWorld = null;
+        progress = 0;
     }
 }

@@ -21,6 +21,9 @@ internal sealed class BundleFile<TBundle, TRecord>
     private static readonly byte[] TailBytes = Encoding.UTF8.GetBytes(Tail);
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>A bundle larger than this is not read: days of records offline stay far below it.</summary>
+    internal const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly string listName;
     private readonly Func<TBundle, List<TRecord>?> getList;
     private readonly Action<TBundle, List<TRecord>?> setList;
@@ -54,17 +57,15 @@ internal sealed class BundleFile<TBundle, TRecord>
         var path = PathIn(folder);
         string text;
         failed = false;
-        try
+        if (FileEntry.KindOf(path) == EntryKind.Missing) return null;
+        // the engine's one reader: a FIFO or a device in the bundle's place is refused, not waited on
+        if (!TextFile.TryReadBytes(path, MaxFileBytes, out var bytes, out var problem))
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error($"Event tracker: {FileName} could not be read ({e.Message}).");
+            error($"Event tracker: {FileName} could not be read ({problem}).");
             failed = true;
             return null;
         }
+        text = Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
 
         if (JsonForm.TryFromJson<TBundle>(text, out var bundle, out var parseError) && bundle is not null)
         {

@@ -169,6 +169,8 @@ public class EventTracker : Component
             var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
             var request = WebRequest.PostRaw(url, body, headers);
             request.Timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds);
+            // the collection service answers with three counts; anything longer is not its answer
+            request.MaxResponseBytes = 64 * 1024;
             world.Send(request);
             yield return Wait.For(request);
             if (!request.Succeeded)

@@ -12,7 +12,10 @@ public partial class PevoCore
     private const string REVERSE_GEOCODE_PATH = "/data/reverse-geocode-client";
 
     /// <summary>A lookup that has not answered after this long (real time) counts as failed.</summary>
-    internal const double LocationTimeoutSeconds = 10;
+    internal const double LocationTimeoutSeconds = 4;
+
+    /// <summary>The largest answer taken; a real one is about a kilobyte.</summary>
+    internal const long LocationMaxBytes = 64 * 1024;
 
     /// <summary>The lookup's request once sent; tests wait on it instead of on the wall clock.</summary>
     internal WebRequest? LocationRequest { get; private set; }
@@ -24,6 +27,7 @@ public partial class PevoCore
 
         var request = WebRequest.Get(ServerAddresses.Of(World).Url(REVERSE_GEOCODE_PATH));
         request.Timeout = TimeSpan.FromSeconds(LocationTimeoutSeconds);
+        request.MaxResponseBytes = LocationMaxBytes;
         LocationRequest = request;
         World.Send(request);
         // the transport's own limit runs on the wall clock; this one on the frames' real time
@@ -34,12 +38,18 @@ public partial class PevoCore
         if (!request.Succeeded)
         {
             Console.Warning("[Location] Error getting position details.");
+            if (BoundedBody.IsTooLarge(request.Error)) Console.Warning("[Location] The answer was refused: " + request.Error + ".");
         }
         else
         {
             try
             {
-                locationDetails = JsonForm.FromJson<LocationDetails>(request.Text) ?? locationDetails;
+                if (JsonForm.FromJson<LocationDetails>(request.Text) is { } details)
+                {
+                    if (LocationText.Clean(details) is { } dropped)
+                        Console.Warning("[Location] The answer is used without its country: " + dropped + ".");
+                    locationDetails = details;
+                }
             }
             catch (JsonException)
             {

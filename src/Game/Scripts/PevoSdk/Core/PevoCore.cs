@@ -22,8 +22,12 @@ public partial class PevoCore : Component
     private const string GDPR_CARD_PATH = "Pevo/GDPRCard";
     private const string DEBUGGER_PATH = "Pevo/PevoDebugger";
 
-    /// <summary>A startup without an answer from the mediation SDK gives up waiting for consent after this long (real time).</summary>
-    internal const double ConsentWaitSeconds = 10;
+    /// <summary>
+    /// However the outside services fail (no server, a lookup that hangs, a mediation SDK that never
+    /// answers, all at once), the startup waits no longer than this (real time, from its start) before
+    /// the game: only an open consent card, which waits for the player, holds it longer.
+    /// </summary>
+    internal const double StartupLimitSeconds = 9;
 
     /// <summary>While online the startup waits at most this long (real time) for the remote values.</summary>
     internal const double RemoteWaitSeconds = 5;
@@ -40,6 +44,9 @@ public partial class PevoCore : Component
 
     // the consent card while it is open; the gate only gives up waiting while none was asked for
     private SceneObject? consentCard;
+
+    /// <summary>The consent gate stopped waiting for the mediation SDK; a card its late answer asks for waits for the next start.</summary>
+    internal bool ConsentGateGaveUp { get; private set; }
 
     protected override void OnCreated()
     {
@@ -71,6 +78,7 @@ public partial class PevoCore : Component
     /// <summary>The startup sequence.</summary>
     public IEnumerator<Wait> Initialize()
     {
+        var limit = Clock.RealTime + StartupLimitSeconds;
         yield return Wait.For(StartSequence(LoadLocation()));
 
         Advertisements.SetIDs(config_data?.maxSDK_key ?? "", config_data?.android_inter_id ?? "",
@@ -78,12 +86,12 @@ public partial class PevoCore : Component
         ads?.Initialize(config_data);
 
         gdpr_consent = World.Preferences.GetInt(Advertisements.GDPR_CONSENT, 0) == 1;
-        var consentDeadline = Clock.RealTime + ConsentWaitSeconds;
         while (!gdpr_consent && !Advertisements.skipGdpr)
         {
-            if (consentCard is null && ReachedDeadline(consentDeadline))
+            if (consentCard is null && ReachedDeadline(limit))
             {
-                Console.Warning("No answer from the ad mediation SDK and no stored consent after 10 s: the game starts without ad formats.");
+                ConsentGateGaveUp = true;
+                Console.Warning(NoConsentAnswerLine);
                 break;
             }
             yield return Wait.NextFrame;
@@ -93,12 +101,21 @@ public partial class PevoCore : Component
 
         if (World.Network.IsReachable)
         {
-            var remoteDeadline = Clock.RealTime + RemoteWaitSeconds;
+            // time the player spent on the consent card was no fault's: the wait after it is its own
+            var remoteDeadline = consentCard is not null
+                ? Clock.RealTime + RemoteWaitSeconds
+                : Math.Min(Clock.RealTime + RemoteWaitSeconds, Math.Max(limit, Clock.RealTime));
             while (!Analytics.isRemoteDataReady)
             {
+                // the values come only after the mediation SDK's answer, and nothing retries a failed fetch
+                if (RemoteCannotCome() is { } reason)
+                {
+                    Console.Warning($"Remote configuration will not be ready in this run ({reason}): the game starts with the local defaults.");
+                    break;
+                }
                 if (ReachedDeadline(remoteDeadline))
                 {
-                    Console.Warning("Remote configuration not ready after 5 s: the game starts with the local defaults.");
+                    Console.Warning(RemoteNotReadyLine);
                     break;
                 }
                 yield return Wait.NextFrame;
@@ -109,15 +126,37 @@ public partial class PevoCore : Component
 
         RequestAdvertisingId(InstantiateDebugger);
 
-        if (config_data is null || !config_data.manualDisableLoading) CloseLoadingScreen();
-
         Advertisements.ShowBanner();
 
         // the game scene, unless the program asked for another one
         var next = StartupSettings.SceneOf(World);
-        if (World.Scenes.Contains(next)) World.LoadScene(next);
-        else Console.Error($"The startup is done, but there is no scene {next} to load.");
+        if (!World.Scenes.Contains(next))
+        {
+            Console.Error($"The startup is done, but there is no scene {next} to load.");
+            if (config_data is null || !config_data.manualDisableLoading) CloseLoadingScreen();
+            yield break;
+        }
+        World.LoadScene(next);
+        // the loading screen stays up until the next scene is in: hidden in the frame of the request,
+        // the bootstrap's empty scene would show for one frame between the two
+        yield return Wait.NextFrame;
+        if (config_data is null || !config_data.manualDisableLoading) CloseLoadingScreen();
     }
+
+    internal const string NoConsentAnswerLine =
+        "No answer from the ad mediation SDK and no stored consent after 9 s of startup: the game starts without ad formats.";
+
+    internal const string RemoteNotReadyLine =
+        "Remote configuration not ready in time: the game starts with the local defaults.";
+
+    // why no remote values can come any more in this run; none while they still may
+    private string? RemoteCannotCome() => Analytics.Progress switch
+    {
+        RemoteProgress.WillNotCome => "its fetch failed or it could not start",
+        RemoteProgress.NotStarted when ConsentGateGaveUp => "the ad mediation SDK has not answered, and it starts them",
+        RemoteProgress.NotStarted when World.GetService<Platform.Mediation.IAdMediation>() is null => "there is no ad mediation SDK to start them",
+        _ => null,
+    };
 
     /// <summary>The "Loading" text animation; it stops only through <see cref="CloseLoadingScreen"/>.</summary>
     public IEnumerator<Wait> Loading()

@@ -31,9 +31,15 @@ public class DebuggerAdjust : DebuggerElement
         CloseEvents();
     }
 
-    /// <summary>Every character but the last four becomes an asterisk.</summary>
+    /// <summary>
+    /// Every character but the last four becomes an asterisk; a secret too short to keep most of
+    /// itself hidden that way (under <see cref="ShortSecret"/> characters) is shown as asterisks only.
+    /// </summary>
     internal static string Mask(string secret) =>
-        secret.Length <= 4 ? secret : new string('*', secret.Length - 4) + secret[^4..];
+        secret.Length < ShortSecret ? new string('*', secret.Length) : new string('*', secret.Length - 4) + secret[^4..];
+
+    /// <summary>The shortest secret whose last four characters are shown.</summary>
+    internal const int ShortSecret = 12;
 
     private void OpenEvents() => eventsPanel?.Active = true;
 
