@@ -34,6 +34,7 @@ public sealed class ToolCommandTests
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "-x" }, "unknown option '-x'")]
     [InlineData(new[] { "--count", "0" }, "--count must be at least 1")]
+    [InlineData(new[] { "--count", "many" }, "'many'")]
     public void A_bad_command_line_runs_nothing_and_says_why_in_one_line(string[] args, string expected)
     {
         var (exit, folder, _, errors) = Run(args);
@@ -43,6 +44,28 @@ public sealed class ToolCommandTests
         var lines = errors.TrimEnd().Split('\n');
         Assert.Contains(lines, l => l.Contains(expected, StringComparison.Ordinal));
         Assert.EndsWith("(run with --help for the options)", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--count", "5" }, true, 0)]
+    [InlineData(new[] { "--help" }, false, 0)]
+    [InlineData(new[] { "--count", "zero" }, false, 1)]
+    public void A_tool_with_its_own_top_level_work_goes_on_only_for_a_good_command_line(string[] args, bool goesOn, int exit)
+    {
+        var count = ToolCommand.AtLeast("--count", 3, 1, "how many");
+        var root = new RootCommand("test tool") { count };
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            Assert.Equal(goesOn, ToolCommand.TryParse(root, args, out var result, out var code, TextWriter.Null));
+            Assert.Equal(exit, code);
+            if (goesOn) Assert.Equal(5, result.GetValue(count));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
     }
 
     [Fact]

@@ -23,6 +23,28 @@ public static class ToolCommand
     }
 
     /// <summary>
+    /// Parses for a tool whose work follows in its own top-level code: false, with the exit code, when
+    /// the command line has errors (one line each) or asked for the help, which is then shown.
+    /// </summary>
+    public static bool TryParse(RootCommand root, string[] args, out ParseResult result, out int exit, TextWriter? error = null)
+    {
+        result = root.Parse(args);
+        exit = 0;
+        if (result.Errors.Count > 0)
+        {
+            exit = Invoke(root, args, error);
+            return false;
+        }
+        // the root has no action of its own, so an action here is the help's or the version's
+        if (result.Action is not null)
+        {
+            exit = result.Invoke();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// A positional argument with a default. A token that looks like an option is refused rather than
     /// taken as the value, so a mistyped option never becomes a folder that is then written to.
     /// </summary>
@@ -53,6 +75,8 @@ public static class ToolCommand
         var option = WithDefault(name, value, description, helpName);
         option.Validators.Add(r =>
         {
+            // a value that did not convert has its error already
+            if (r.Tokens.Count > 0 && !int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
             if (r.GetValueOrDefault<int>() < min) r.AddError($"{name} must be at least {min}");
         });
         return option;
