@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using Game.Content.Levels;
 using LevelTuning;
+using ToolSupport;
 
 // Plays every level with each kind of player over ten seeds, headless, and prints the table the
 // designs in LevelCatalog are tuned from: for each level and player the wins of ten seeds, the
@@ -10,27 +12,28 @@ using LevelTuning;
 // level (within two seconds); a human player wins the first five levels in nine of ten seeds and
 // the later ones in six; a sloppy one loses at least half of levels 4 on; a straight drag across
 // the inside breaks a piece there and loses; scribbling for five minutes never wins.
-// --levels 1-10 picks levels, --seeds N the seed count, --jobs N how many run at once (default 3).
-var levels = Enumerable.Range(0, LevelCatalog.Designs.Count).ToList();
-var seeds = 10;
-var jobs = 3;
-for (var a = 0; a + 1 < args.Length; a += 2)
+var levelsOption = new Option<string>("--levels")
 {
-    switch (args[a])
-    {
-        case "--levels":
-            var parts = args[a + 1].Split('-');
-            var first = int.Parse(parts[0], CultureInfo.InvariantCulture);
-            var last = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : first;
-            levels = Enumerable.Range(first - 1, last - first + 1).Where(i => i >= 0 && i < LevelCatalog.Designs.Count).ToList();
-            break;
-        case "--seeds": seeds = int.Parse(args[a + 1], CultureInfo.InvariantCulture); break;
-        case "--jobs": jobs = int.Parse(args[a + 1], CultureInfo.InvariantCulture); break;
-        default:
-            Console.Error.WriteLine($"unknown option {args[a]} (options: --levels A-B, --seeds N, --jobs N)");
-            return 2;
-    }
-}
+    Description = "Which levels, A-B or one number",
+    DefaultValueFactory = _ => $"1-{LevelCatalog.Designs.Count}",
+    HelpName = "A-B",
+};
+levelsOption.Validators.Add(r =>
+{
+    if (r.Tokens.Count > 0 && LevelRange(r.Tokens[^1].Value) is null)
+        r.AddError($"--levels: '{r.Tokens[^1].Value}' is not A-B or a level number from 1 to {LevelCatalog.Designs.Count}");
+});
+var seedsOption = ToolCommand.AtLeast("--seeds", 10, 1, "Seeds a level is played with by each following player");
+var jobsOption = ToolCommand.AtLeast("--jobs", 3, 1, "How many plays run at once");
+var root = new RootCommand("Plays every level with each kind of player, headless, prints the tuning table and fails when a level breaks the design rules")
+{
+    levelsOption, seedsOption, jobsOption,
+};
+if (!ToolCommand.TryParse(root, args, out var parsed, out var exit)) return exit;
+var levels = LevelRange(parsed.GetValue(levelsOption)!)!;
+var seeds = parsed.GetValue(seedsOption);
+var jobs = parsed.GetValue(jobsOption);
+Console.WriteLine(Inv($"levels {levels[0] + 1} to {levels[^1] + 1}, {seeds} seeds, {jobs} at once"));
 
 PlayerKind[] followers = [PlayerKind.Careful, PlayerKind.Human, PlayerKind.Sloppy];
 var work = new List<(int Level, PlayerKind Kind, int Seed)>();
@@ -43,6 +46,18 @@ foreach (var level in levels)
 }
 var results = new System.Collections.Concurrent.ConcurrentDictionary<(int, PlayerKind, int), LevelResult>();
 Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w => results[w] = LevelRun.Play(w.Level, w.Kind, w.Seed));
+
+// zero-based level indexes of "A-B" or "A", or none when the text is neither or leaves the catalogue
+static List<int>? LevelRange(string text)
+{
+    var parts = text.Split('-');
+    if (parts.Length > 2
+        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+        || !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var last)
+        || first < 1 || last < first || last > LevelCatalog.Designs.Count)
+        return null;
+    return Enumerable.Range(first - 1, last - first + 1).ToList();
+}
 
 static float Median(IEnumerable<float> values)
 {
