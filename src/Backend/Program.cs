@@ -5,6 +5,7 @@ using Backend.EventCollection;
 using Backend.Faults;
 using Backend.Geocoding;
 using Backend.Hosting;
+using Backend.Limits;
 using Backend.PlatformTraffic;
 using Backend.Privacy;
 using Backend.RemoteValues;
@@ -77,7 +78,8 @@ public static class BackendApp
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddBackendStore(settings);
-        builder.Services.AddSingleton<Backend.Http.LargeBodyGate>();
+        builder.UseConnectionLimits();
+        builder.Services.AddSingleton<BodyBudget>();
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<AdPicker>();
         builder.Services.AddSingleton(faults);

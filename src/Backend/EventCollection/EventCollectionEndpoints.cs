@@ -16,7 +16,7 @@ public static class EventCollectionEndpoints
     }
 
     private static async Task<IResult> Collect(HttpContext context, IEventStore store, BackendSettings settings,
-        LargeBodyGate gate, BackendMetrics metrics, TimeProvider clock, ILoggerFactory loggers)
+        BackendMetrics metrics, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Backend.EventCollection");
         if (JsonContentType.Problem(context.Request.ContentType) is { } contentProblem)
@@ -26,17 +26,6 @@ public static class EventCollectionEndpoints
             return Results.Json(new ErrorAnswer(contentProblem), statusCode: StatusCodes.Status415UnsupportedMediaType);
         }
 
-        IDisposable? turn;
-        try
-        {
-            turn = await gate.EnterAsync(context.Request, context.RequestAborted);
-        }
-        catch (OperationCanceledException)
-        {
-            // the client gave up while it waited: there is no one to answer
-            return Results.Empty;
-        }
-        using var _ = turn;
         var body = await BoundedBody.ReadAsync(context, settings.MaxUploadBytes);
         if (body.Failure is { } failure)
         {

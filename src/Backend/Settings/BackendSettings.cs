@@ -19,7 +19,7 @@ public sealed class BackendSettings
         {
             var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             return Path.IsPathRooted(home)
-                ? Path.Combine(home, "sugarcarve", "backend")
+                ? Path.Combine(home, "sugarcarve-backend")
                 : Path.Combine(AppContext.BaseDirectory, "data");
         }
     }
@@ -68,6 +68,15 @@ public sealed class BackendSettings
 
     /// <summary>Largest ad request body (a form of two short fields) accepted; larger ones get 413.</summary>
     public long MaxAdRequestBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Memory all request bodies being read or worked on may take at once; large ones (above 1 MiB) half of it.</summary>
+    public long MaxBodyMemoryBytes { get; set; } = 128 * 1024 * 1024;
+
+    /// <summary>How long a body waits for room in that memory before it gets 503 with Retry-After.</summary>
+    public int BodyWaitSeconds { get; set; } = 30;
+
+    /// <summary>A body not received whole within this long gets 408, so a trickling client does not hold its memory for ever.</summary>
+    public int BodyReadSeconds { get; set; } = 120;
 
     public int DashboardRefreshMs { get; set; } = 2000;
 

@@ -52,6 +52,17 @@ public static class SettingsLoader
         {
             throw new InvalidOperationException("Backend:RetentionDays must be 0 (keep everything) or more, and Backend:StoreWriters 1 to 64.");
         }
+        var largestBody = Math.Max(settings.MaxUploadBytes, Math.Max(settings.MaxTrafficBytes, settings.MaxAdRequestBytes));
+        if (settings.MaxBodyMemoryBytes < 2 * largestBody)
+        {
+            // large bodies have half of it, and the largest must fit there
+            throw new InvalidOperationException(
+                $"Backend:MaxBodyMemoryBytes must be at least twice the largest body limit ({2 * largestBody}).");
+        }
+        if (settings.BodyWaitSeconds <= 0 || settings.BodyReadSeconds <= 0)
+        {
+            throw new InvalidOperationException("Backend:BodyWaitSeconds and Backend:BodyReadSeconds must be above 0.");
+        }
         if (settings.DashboardRefreshMs < 100)
         {
             throw new InvalidOperationException("Backend:DashboardRefreshMs must be at least 100.");

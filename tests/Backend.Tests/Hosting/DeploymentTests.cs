@@ -34,7 +34,7 @@ public sealed class DeploymentTests
             new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = null });
         using (run)
         {
-            var expected = Path.Combine(home.Path, ".local", "share", "sugarcarve", "backend");
+            var expected = Path.Combine(home.Path, ".local", "share", "sugarcarve-backend");
             Assert.Contains("Backend data folder " + expected, run.Output);
             Assert.True(File.Exists(Path.Combine(expected, "backend.db")));
         }
