@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The worst frames of a level load and of the first break, headless and in the window, side by side.
 # Both play the winning replay of level 1 on a fresh data folder; the window runs the program as
-# ./play.sh starts it (compiled ahead of time) with its per-frame timing log.
+# ./play.sh starts it (compiled ahead of time) with its per-frame timing log, and a frame there is
+# the interval between two presented pictures (the driver finishes drawing in the swap).
 #   bench/hitch.sh [RUNS]      (the window half needs a display: xvfb-run -a bench/hitch.sh)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,8 +23,8 @@ for i in $(seq "$runs"); do
   rm -rf "$tmp/data"
   SUGARCARVE_FRAME_LOG="$tmp/frames.tsv" dotnet "$game_dll" run --scene game --input "$replay" --frames 520 --data-dir "$tmp/data" >/dev/null 2>&1
   # frame 0 is the window's own first frame; the level appears within the first two seconds
-  load="$(awk -F'\t' 'NR > 1 && $1 >= 1 && $1 < 120 && $3 > m { m = $3; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
-  brk="$(awk -F'\t' 'NR > 1 && $1 >= 372 && $1 < 520 && $3 > m { m = $3; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
+  load="$(awk -F'\t' 'NR > 1 && $1 >= 1 && $1 < 120 && $9 > m { m = $9; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
+  brk="$(awk -F'\t' 'NR > 1 && $1 >= 372 && $1 < 520 && $9 > m { m = $9; f = $1 } END { printf "%.1f %d", m, f }' "$tmp/frames.tsv")"
   loads+=("${load% *}")
   breaks+=("${brk% *}")
   echo "run $i: level load worst frame ${load% *} ms (frame ${load#* }); first break worst frame ${brk% *} ms (frame ${brk#* })"

@@ -7,5 +7,7 @@ if (args.Contains("--draw")) return Benchmarks.DrawBenchmark.Run(args);
 if (args.Contains("--hitch")) return Benchmarks.HitchProbe.Run(args);
 // what carving allocates over a whole play of every level: `-- --allocations`
 if (args.Contains("--allocations")) return Benchmarks.AllocationProbe.Run();
+// a tracker backlog in a data folder, for bench/whole-play.sh: `-- --tracker-backlog FOLDER [RECORDS]`
+if (args.Contains("--tracker-backlog")) return Benchmarks.TrackerBacklog.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.RuntimeFrameBenchmark).Assembly).Run(args);
 return 0;

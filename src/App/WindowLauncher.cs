@@ -52,6 +52,8 @@ internal static class WindowLauncher
             using (world)
             using (host)
             {
+                // each frame's entry tells what the console said in it
+                if (frameLog is not null) world.Console.LineWritten += line => frameLog.Note(line.Text);
                 if (!opened)
                 {
                     if (windowProblem is not null) world.Console.Error(windowProblem);

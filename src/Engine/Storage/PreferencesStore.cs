@@ -5,12 +5,16 @@ namespace Engine.Storage;
 /// <summary>
 /// The persistent key/value store of integers and strings. Changes stay in memory until
 /// <see cref="Save"/>, which rewrites the whole file atomically as one JSON object
-/// (a number per integer key, a string per string key). Main thread only.
+/// (a number per integer key, a string per string key), or <see cref="SaveBeside"/>, which takes
+/// the keys at once and leaves the writing to a worker. Main thread only; writes land in the
+/// order they were asked for.
 /// </summary>
 public sealed class PreferencesStore
 {
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Action<string>? logError;
+    private readonly object writeGate = new();
+    private Task writing = Task.CompletedTask;
 
     public PreferencesStore(string filePath, Action<string>? logError = null)
     {
@@ -60,10 +64,43 @@ public sealed class PreferencesStore
 
     public void DeleteAll() => entries.Clear();
 
-    /// <summary>Writes every key now. On failure the error is logged, memory is kept and false is returned.</summary>
+    /// <summary>Writes every key now (after any write still under way). On failure the error is logged, memory is kept and false is returned.</summary>
     public bool Save()
     {
-        if (AtomicFile.TryWriteAllBytes(FilePath, Serialise(), out var error)) return true;
+        Flush();
+        return Write(Serialise());
+    }
+
+    /// <summary>
+    /// Takes every key as it is now and writes them on a worker, after any earlier write; a
+    /// failure is logged as <see cref="Save"/> logs it. The flush to disk takes milliseconds that
+    /// a frame cannot spare. The task ends when the file is written (or the write failed).
+    /// </summary>
+    public Task SaveBeside()
+    {
+        var bytes = Serialise();
+        lock (writeGate)
+        {
+            writing = writing.ContinueWith(_ => Write(bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return writing;
+        }
+    }
+
+    /// <summary>Waits for the writes <see cref="SaveBeside"/> started (the world does before it goes away).</summary>
+    public void Flush()
+    {
+        Task last;
+        lock (writeGate) last = writing;
+        // a write logs its own failure and never faults; waiting here is the point (a save in the
+        // frame, or the world going away)
+#pragma warning disable RS0030
+        last.Wait();
+#pragma warning restore RS0030
+    }
+
+    private bool Write(byte[] bytes)
+    {
+        if (AtomicFile.TryWriteAllBytes(FilePath, bytes, out var error)) return true;
         logError?.Invoke($"Preferences could not be saved to {FilePath}: {error}");
         return false;
     }

@@ -15,11 +15,12 @@ namespace Engine.Window;
 /// UI's), the <see cref="TextureCache"/>, the <see cref="SceneLighting"/> and the UI's drawing. The
 /// window's size becomes the world's <see cref="Device.Screen"/> before every frame. Each frame
 /// is the shared <see cref="FrameHost"/> step with the real time since the last frame (or the
-/// fixed step): before the input, the window's size, the pacing to the clock's target frame rate
-/// (60 when it is -1) and the desktop pointer; after it, app pause when the window is minimised or
+/// fixed step): before the input, the window's size, the clock's target frame rate (60 when it is
+/// -1) and the desktop pointer; after it, app pause when the window is minimised or
 /// restored and app focus when it loses or regains the focus; the world's frame drawn between
 /// begin and end of drawing, then the screen overlays and the screenshots asked for this frame,
-/// then present. Escape does not close the window; the game reads it as a key.
+/// then present, and last the wait for the rest of the frame's slot at the target rate. Escape does
+/// not close the window; the game reads it as a key.
 /// </summary>
 public sealed class WindowHost : FrameHost, IDisposable
 {
@@ -27,6 +28,8 @@ public sealed class WindowHost : FrameHost, IDisposable
     private TimeSpan lastFrameStart;
     private bool started;
     private int pacedTo = int.MinValue;
+    private double frameSlot;
+    private double lastSlotEnd;
     private readonly AppStateWatch appState = new();
     private bool capture;
     private PixelTexture? picture;
@@ -102,6 +105,8 @@ public sealed class WindowHost : FrameHost, IDisposable
         picture = null;
         Options.FrameLog?.FrameStarts();
         RunOneFrame(Options.FixedStep ?? elapsed);
+        Options.FrameLog?.Presented();
+        WaitForFrameSlot();
         Options.FrameLog?.FrameEnds(World.Clock.FrameCount);
         FramesRun++;
         var shown = capture ? picture : null;
@@ -206,7 +211,8 @@ public sealed class WindowHost : FrameHost, IDisposable
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // the host paces its frames itself, after presenting (see WaitForFrameSlot)
+        Raylib.SetTargetFPS(0);
         WindowEventQueue.TryInstall();
         return true;
     }
@@ -215,8 +221,21 @@ public sealed class WindowHost : FrameHost, IDisposable
     {
         var target = Options.Unpaced ? 0 : World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60;
         if (target == pacedTo) return;
-        Raylib.SetTargetFPS(target);
         pacedTo = target;
+        frameSlot = target > 0 ? 1.0 / target : 0;
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame's slot after the picture is presented. The host paces rather
+    /// than the window library, whose end of drawing would wait before it returns, so that the
+    /// moment of presenting is seen (the frame log's presented interval).
+    /// </summary>
+    private void WaitForFrameSlot()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var spent = now - lastSlotEnd;
+        if (frameSlot > 0 && spent < frameSlot && lastSlotEnd > 0) Raylib.WaitTime(frameSlot - spent);
+        lastSlotEnd = clock.Elapsed.TotalSeconds;
     }
 
     private void ShowSystemPointer(bool show)

@@ -59,4 +59,34 @@ public class ResourceStoreTests
         Assert.Equal(1, builds);
         Assert.Null(store.LoadTemplate("Pevo/PevoDebugger"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_prepared_beside_the_loop_is_the_one_loaded_and_one_whose_build_failed_is_built_again(bool firstBuildFails)
+    {
+        var errors = new List<string>();
+        var store = new ResourceStore { ReportError = errors.Add };
+        var builds = 0;
+        store.RegisterTemplate("Pevo/PevoAdsCard", () =>
+        {
+            if (Interlocked.Increment(ref builds) == 1 && firstBuildFails) throw new InvalidOperationException("no art");
+            return new SceneObject("card");
+        });
+
+        store.PrepareTemplate("Pevo/PevoAdsCard");
+        store.PrepareTemplate("Pevo/PevoAdsCard");
+        store.PrepareTemplate("Pevo/Nothing");
+        var card = store.LoadTemplate("Pevo/PevoAdsCard");
+
+        Assert.Equal("card", card!.Name);
+        Assert.Same(card, store.LoadTemplate("Pevo/PevoAdsCard"));
+        Assert.Equal(firstBuildFails ? 2 : 1, builds);
+        if (firstBuildFails) Assert.Contains("no art", Assert.Single(errors));
+        else Assert.Empty(errors);
+        // built already: preparing again does nothing
+        store.PrepareTemplate("Pevo/PevoAdsCard");
+        Assert.Same(card, store.LoadTemplate("Pevo/PevoAdsCard"));
+        Assert.Equal(firstBuildFails ? 2 : 1, builds);
+    }
 }

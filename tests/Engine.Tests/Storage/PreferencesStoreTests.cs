@@ -159,4 +159,50 @@ public class PreferencesStoreTests
         Assert.Single(errors);
         Assert.Equal(1, store.GetInt("a"));
     }
+
+    [Fact]
+    public async Task Saves_beside_the_loop_keep_the_keys_of_their_moment_and_land_in_order_before_a_save_in_the_frame()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("prefs.json");
+        var store = new PreferencesStore(path);
+
+        store.SetInt("consent", 1);
+        var first = store.SaveBeside();
+        // a change after the call is not in that write
+        store.SetInt("consent", 2);
+        store.SetString("later", "x");
+        await first.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, new PreferencesStore(path).GetInt("consent"));
+        Assert.False(new PreferencesStore(path).HasKey("later"));
+
+        // many writes beside the loop, then one in the frame: the last asked for is what stays
+        for (var i = 0; i < 20; i++)
+        {
+            store.SetInt("count", i);
+            _ = store.SaveBeside();
+        }
+        store.SetInt("count", 99);
+        Assert.True(store.Save());
+        store.Flush();
+        Assert.Equal(99, new PreferencesStore(path).GetInt("count"));
+        Assert.Equal(["prefs.json"], folder.Names());
+    }
+
+    [Fact]
+    public void A_failed_save_beside_the_loop_is_reported_once_and_keeps_the_values()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("not-a-folder"), "x");
+        var errors = new List<string>();
+        var store = new PreferencesStore(Path.Combine(folder.File("not-a-folder"), "prefs.json"), errors.Add);
+        store.SetInt("a", 1);
+
+        var write = store.SaveBeside();
+        store.Flush();
+
+        Assert.True(write.IsCompletedSuccessfully);
+        Assert.Single(errors);
+        Assert.Equal(1, store.GetInt("a"));
+    }
 }

@@ -91,9 +91,12 @@ internal sealed class ObjectStore(World world)
         }
     }
 
+    // made once, so that switching an object off while the game runs makes nothing
+    private Action<SceneObject>? activationVisit;
+
     public void ActivationChanged(SceneObject obj)
     {
-        obj.VisitPreOrder(o =>
+        obj.VisitPreOrder(activationVisit ??= o =>
         {
             var now = o.ComputeActiveInTree();
             if (now == o.activeInTree) return;

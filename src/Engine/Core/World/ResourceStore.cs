@@ -11,6 +11,7 @@ public sealed class ResourceStore
 {
     private readonly Dictionary<string, Func<SceneObject>> templateBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SceneObject>> preparing = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object?> cache = new();
     private readonly List<IResourceLoader> loaders = new();
     private readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
@@ -24,7 +25,11 @@ public sealed class ResourceStore
     public void AddLoader(IResourceLoader loader) => loaders.Add(loader);
 
     /// <summary>Registers a template built on first use; each load returns the same template (copy it to use it).</summary>
-    public void RegisterTemplate(string path, Func<SceneObject> build) => templateBuilders[path] = build;
+    public void RegisterTemplate(string path, Func<SceneObject> build)
+    {
+        templateBuilders[path] = build;
+        preparing.Remove(path);
+    }
 
     /// <summary>Registers a ready object under a path (a data asset made in code, a sprite drawn in code).</summary>
     public void Register(string path, object asset) => registered[path] = asset;
@@ -32,15 +37,40 @@ public sealed class ResourceStore
     public bool HasTemplate(string path) => templateBuilders.ContainsKey(path);
 
     /// <summary>Takes a template out of the store (with the copy built from it); a later load finds none.</summary>
-    public bool UnregisterTemplate(string path) => templates.Remove(path) | templateBuilders.Remove(path);
+    public bool UnregisterTemplate(string path) => templates.Remove(path) | preparing.Remove(path) | templateBuilders.Remove(path);
+
+    /// <summary>
+    /// Starts building a registered template on a worker, so that its first load takes it ready
+    /// instead of building it in a frame. A template's build makes detached objects only, so it
+    /// may run beside the frame loop. Nothing happens for a template built or being built already.
+    /// </summary>
+    public void PrepareTemplate(string path)
+    {
+        if (templates.ContainsKey(path) || preparing.ContainsKey(path) || !templateBuilders.TryGetValue(path, out var build)) return;
+        preparing[path] = Task.Run(build);
+    }
 
     public SceneObject? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var t)) return t;
         if (!templateBuilders.TryGetValue(path, out var build)) return null;
-        t = build();
+        t = preparing.Remove(path, out var ahead) ? Prepared(path, ahead) ?? build() : build();
         templates[path] = t;
         return t;
+    }
+
+    // a build still under way is waited for rather than run twice; one that failed is run again here
+    private SceneObject? Prepared(string path, Task<SceneObject> ahead)
+    {
+        try
+        {
+            return ahead.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            ReportError?.Invoke($"template '{path}' could not be built beside the loop ({e.GetType().Name}: {e.Message}); building it again");
+            return null;
+        }
     }
 
     public T? Load<T>(string path) where T : class

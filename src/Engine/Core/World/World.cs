@@ -268,6 +268,8 @@ public sealed class World : IDisposable
                 Objects.DestroyNow(root);
         Objects.CompactLists();
         Services.DisposeAll(this);
+        // preferences written beside the loop reach the file before the world is gone
+        folders.FlushPreferences();
         Console.Dispose();
     }
 }

@@ -35,6 +35,9 @@ internal sealed class WorldFolders(EngineConsole console)
         set => preferences = value;
     }
 
+    /// <summary>Waits for preferences still being written beside the loop (the world does before it goes away).</summary>
+    public void FlushPreferences() => preferences?.Flush();
+
     public AppFacts App
     {
         get => app ??= new AppFacts("Sugar Carve", "1.0", "com.pevo.sugarcarve", Folders.PersistentFolder, console.Error);

@@ -129,7 +129,8 @@ public partial class Advertisements : Component
         if (world is null) return;
         world.GetService<IAdMediation>()?.SetHasUserConsent(state);
         world.Preferences.SetInt(GDPR_CONSENT, state ? 1 : 0);
-        world.Preferences.Save();
+        // the answer is read from memory from now on; the file follows beside the loop
+        world.TrackOutsideWork(world.Preferences.SaveBeside());
     }
 
     /// <summary>Opens the mediation SDK's own debugger screen.</summary>

@@ -49,6 +49,14 @@ public class PevoAds : Component
         Owner.SurviveSceneChanges();
     }
 
+    // the card's template takes tens of milliseconds to build: it is built beside the loop while
+    // the startup runs, so that the frame that sets the network up does not pay for it
+    protected override void OnFirstFrame()
+    {
+        if (ReferenceEquals(instance, this) && PevoCore.instance?.GetConfigData() is { usePevoAds: true })
+            World.Resources.PrepareTemplate(CardTemplatePath);
+    }
+
     public void Initialize()
     {
         sample = World.Resources.Load<SceneObject>(CardTemplatePath)?.Get<AdCard>();
