@@ -49,14 +49,19 @@ report() {
   tail -n +2 "$log" | cut -f 9 | sort -n >"$tmp/sorted"
   awk '{ v[NR] = $1; if ($1 > 17) a++; if ($1 > 33) b++ }
     END { printf "%d frames: median %.1f ms, 99th percentile %.1f ms, worst %.1f ms; %d over 17 ms, %d over 33 ms\n", NR, v[int((NR + 1) / 2)], v[int(NR * 0.99)], v[NR], a, b }' "$tmp/sorted"
-  tail -n +2 "$log" | sort -t "$(printf '\t')" -k 9,9 -g -r | head -n "$worst" | cut -f 1 >"$tmp/worst"
+  tail -n +2 "$log" | sort -t "$(printf '\t')" -k 9,9 -g -r | cut -f 1 >"$tmp/by-time"
+  head -n "$worst" "$tmp/by-time" >"$tmp/worst"
   # each worst frame with the input of the script, the console lines and a collection in it or the frame before
   awk -F'\t' -v script="$script" -v worst="$tmp/worst" '
     BEGIN {
       while ((getline line < script) > 0) {
         if (line ~ /^#/) continue
         split(line, p, " ")
-        if (p[2] != "") input[p[1]] = ((p[1] in input) ? input[p[1]] "; " : "") p[2] " " p[3] " " p[4]
+        if (p[2] == "") continue
+        v = p[2] (p[3] != "" ? " " p[3] : "") (p[4] != "" ? " " p[4] : "")
+        if (has[p[1]]) input[p[1]] = input[p[1]] "; " v
+        else input[p[1]] = v
+        has[p[1]] = 1
       }
       while ((getline line < worst) > 0) { order[++k] = line; wanted[line] = 1 }
     }
@@ -66,7 +71,7 @@ report() {
         f = order[i]; what = ""
         for (d = 1; d >= 0; d--) {
           g = f - d
-          if (g in input) what = what " [input " g ": " input[g] "]"
+          if (has[g]) what = what " [input " g ": " input[g] "]"
           if (note[g] != "") what = what " [" (d ? "before: " : "") substr(note[g], 1, 200) "]"
         }
         if (gc[f] > prevgc[f]) what = what " [garbage collection]"

@@ -24,6 +24,9 @@ public sealed class RenderStats
 
     public int CustomDraws { get; internal set; }
 
+    /// <summary>The still pieces were laid over the screen from the cached layer instead of drawn (their triangles are not counted then).</summary>
+    public bool StillLayerCopied { get; internal set; }
+
     internal void Reset()
     {
         DrawCalls = 0;
@@ -34,5 +37,6 @@ public sealed class RenderStats
         Rebuilds = 0;
         ColourUploads = 0;
         CustomDraws = 0;
+        StillLayerCopied = false;
     }
 }

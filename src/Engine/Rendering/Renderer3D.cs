@@ -38,6 +38,21 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     private World? lastWorld;
     private int windowRuns;
     private bool pipelinesWarm;
+    private readonly StillLayer layer = new();
+    private LayerKey layerKey;
+    private int unchangedFrames;
+
+    /// <summary>Frames the still pieces must look the same before they are drawn into the cached layer.</summary>
+    public const int FramesBeforeLayer = 2;
+
+    /// <summary>
+    /// Below this many still triangles drawing them costs less than laying the layer's full-screen
+    /// picture and depth over the screen, so a plain scene is drawn directly.
+    /// </summary>
+    public const int MinTrianglesForLayer = 2048;
+
+    /// <summary>What the still pieces' picture depends on besides the buffers themselves.</summary>
+    private readonly record struct LayerKey(Matrix4x4 View, Matrix4x4 Projection, FrameLighting Lighting, int Width, int Height, uint Background);
 
     public FramePhase Phase => FramePhase.Draw;
 
@@ -47,6 +62,9 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
 
     /// <summary>Where textured materials get their GPU textures (the window host sets it).</summary>
     public TextureCache? Textures { get; set; }
+
+    /// <summary>Whether still pieces that keep looking the same are drawn once into a cached layer (on by default; off draws them every frame).</summary>
+    public bool CacheStillPieces { get; set; } = true;
 
     /// <summary>The colour cleared to when no camera is running.</summary>
     public Colour NoCameraBackground { get; set; } = new(0.06f, 0.06f, 0.07f);
@@ -65,7 +83,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         if (!pipelinesWarm && ++windowRuns > 1)
         {
             EnsureGpu();
-            WarmPipelines();
+            WarmPipelines(Screen.Of(world));
             pipelinesWarm = true;
         }
         Stats.Reset();
@@ -86,25 +104,40 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
 
         var registry = RenderRegistry.For(world);
         Sort(registry);
+        var stillChanged = false;
         foreach (var chunk in stillChunks)
         {
             if (!chunk.GeometryDirty && !viewChanged)
             {
-                if (chunk.Upload()) Stats.ColourUploads++;
+                if (chunk.Upload())
+                {
+                    Stats.ColourUploads++;
+                    stillChanged = true;
+                }
                 continue;
             }
             chunk.Rebuild(cull);
             Stats.Rebuilds++;
+            stillChanged = true;
         }
         FillMoving(cull);
 
+        var lighting = FrameLightingFor(world, registry, camera);
+        var background = Pack(camera.Background);
+        var useLayer = UseStillLayer(new LayerKey(view, projection, lighting, screen.Width, screen.Height, background), stillChanged);
+        if (useLayer && !layer.Valid) useLayer = DrawStillLayer(projection, view, lighting, screen, background);
+        if (useLayer)
+        {
+            layer.Draw();
+            Stats.StillLayerCopied = true;
+        }
+
         BeginWorldPass(projection, view);
 
-        var lighting = FrameLightingFor(world, registry, camera);
         merged!.SetFrame(lighting);
         single!.SetFrame(lighting);
         SetColour(ref merged.Material, Colour.White);
-        foreach (var chunk in stillChunks) DrawChunk(chunk);
+        if (!useLayer) foreach (var chunk in stillChunks) DrawChunk(chunk);
         foreach (var chunk in movingChunks) DrawChunk(chunk);
         foreach (var e in singles) DrawSingle(e, world);
         if (seeThrough.Count > 0)
@@ -231,6 +264,40 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         }
         Stats.MovingPieces = moving.Count;
         Stats.SinglePieces = singles.Count + seeThrough.Count;
+    }
+
+    /// <summary>
+    /// Whether the still pieces come from the cached layer this frame. Anything that changes how
+    /// they look (a rebuilt or recoloured buffer, the camera, the light, the screen) drops the
+    /// layer, and they are drawn directly until they have looked the same for a few frames: a
+    /// camera glide or a colour tween would otherwise pay for the layer every frame.
+    /// </summary>
+    private bool UseStillLayer(in LayerKey key, bool stillChanged)
+    {
+        if (stillChanged || key != layerKey)
+        {
+            layer.Invalidate();
+            layerKey = key;
+            unchangedFrames = 0;
+            return false;
+        }
+        if (unchangedFrames < FramesBeforeLayer) unchangedFrames++;
+        if (!CacheStillPieces || layer.Failed || (!layer.Valid && unchangedFrames < FramesBeforeLayer)) return false;
+        var triangles = 0;
+        foreach (var c in stillChunks) triangles += c.TriangleCount;
+        return triangles >= MinTrianglesForLayer;
+    }
+
+    private bool DrawStillLayer(Matrix4x4 projection, Matrix4x4 view, in FrameLighting lighting, Screen screen, uint background)
+    {
+        if (!layer.Begin(screen.Width, screen.Height, Unpack(background))) return false;
+        BeginWorldPass(projection, view);
+        merged!.SetFrame(lighting);
+        SetColour(ref merged.Material, Colour.White);
+        foreach (var chunk in stillChunks) DrawChunk(chunk);
+        EndWorldPass();
+        layer.End();
+        return true;
     }
 
     private RenderChunk ChunkWithRoom(int vertices)
@@ -395,7 +462,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void WarmPipelines()
+    private void WarmPipelines(Screen screen)
     {
         Vector2[] outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
         var mesh = Mesh.Prism(outline, 0.5f);
@@ -421,6 +488,16 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             Rlgl.EnableDepthMask();
         }
         EndWorldPass();
+        // and the cached layer: drawn into and laid over the screen once
+        if (layer.Begin(screen.Width, screen.Height, Color.Black))
+        {
+            BeginWorldPass(Matrix4x4.Identity, Matrix4x4.Identity);
+            chunk.Draw(merged.Material);
+            EndWorldPass();
+            layer.End();
+            layer.Draw();
+            layer.Invalidate();
+        }
     }
 
     private void EnsureGpu()
@@ -447,11 +524,9 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         return B(c.r) | (B(c.g) << 8) | (B(c.b) << 16) | (B(c.a) << 24);
     }
 
-    internal static Color ToColor(Colour c)
-    {
-        var p = Pack(c);
-        return new Color((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24));
-    }
+    internal static Color ToColor(Colour c) => Unpack(Pack(c));
+
+    private static Color Unpack(uint p) => new((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24));
 
     public void Dispose()
     {
@@ -460,6 +535,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         if (!gpuReady || !Raylib.IsWindowReady()) return;
         foreach (var c in stillChunks) c.Dispose();
         foreach (var c in movingChunks) c.Dispose();
+        layer.Dispose();
         stillChunks.Clear();
         movingChunks.Clear();
         gpuMeshes.Dispose();

@@ -249,6 +249,51 @@ public class RendererTests
     }
 
     [WindowFact]
+    public void Still_pieces_from_the_cached_layer_look_as_drawn_and_hide_what_moves_behind_them()
+    {
+        Picture Draw(bool cached, out bool copied, out int frames)
+        {
+            using var scene = window.NewScene();
+            scene.Host.Renderer.CacheStillPieces = cached;
+            scene.AddCamera(new Vector3(0, 14, -14f), Vector3.Zero);
+            var hex = Mesh.HexPrism(0.3f, 0.2f);
+            // hexagons side by side, as a disc's pieces lie
+            for (var i = 0; i < 900; i++)
+            {
+                var (q, r) = (i % 30, i / 30);
+                scene.AddMesh(hex, new Colour(0.9f - i % 7 * 0.05f, 0.6f, 0.2f), new Vector3(q * 0.45f - 6.5f, 0, (r + (q & 1) * 0.5f) * 0.5196f - 7.5f));
+            }
+            // a piece that keeps moving, half under the still ones and half out in front of them
+            var mover = scene.AddMesh(Mesh.Box(1.2f, 0.2f, 1.2f), new Colour(0.1f, 0.3f, 1f), new Vector3(0, -0.3f, -7.5f), lit: false);
+            frames = 0;
+            Picture? picture = null;
+            for (var f = 0; f < 8; f++)
+            {
+                mover.Placement.Position = new Vector3(0.01f * f, -0.3f, -7.5f);
+                picture = scene.Render();
+                frames++;
+            }
+            copied = scene.Stats.StillLayerCopied;
+            return picture!;
+        }
+
+        var direct = Draw(cached: false, out var directCopied, out _);
+        var layered = Draw(cached: true, out var layerCopied, out _);
+
+        Assert.False(directCopied);
+        Assert.True(layerCopied, "the still pieces should come from the cached layer once they have stood still a few frames");
+        var differing = 0;
+        for (var y = 0; y < direct.Height; y++)
+            for (var x = 0; x < direct.Width; x++)
+                if (direct.At(x, y) != layered.At(x, y)) differing++;
+        // the copied depth may round a last bit differently, which shows only where the moving piece cuts into the still ones
+        Assert.InRange(differing, 0, 100);
+        // the mover shows in front of the disc and is hidden under it
+        var blue = layered.Centroid(c => c.B > 200 && c.R < 60);
+        Assert.InRange(blue.Count, 100, direct.Centroid(c => c.B > 200 && c.R < 60).Count + 50);
+    }
+
+    [WindowFact]
     public void A_see_through_material_blends_with_what_is_behind_it()
     {
         using var scene = window.NewScene();
