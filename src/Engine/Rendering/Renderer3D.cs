@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Device;
 using Raylib_cs;
 
 namespace Engine.Rendering;
@@ -83,7 +84,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
         if (!pipelinesWarm && ++windowRuns > 1)
         {
             EnsureGpu();
-            WarmPipelines(Screen.Of(world));
+            WarmPipelines(world.Screen);
             pipelinesWarm = true;
         }
         Stats.Reset();

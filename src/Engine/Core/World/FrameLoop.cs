@@ -39,8 +39,11 @@ internal sealed class FrameLoop(World world)
             if (c.hookStarted && !c.hookDestroyPending && c.IsRunning) objects.Guard(c, static x => x.CallAfterFrame(), "after-frame");
         }
 
-        foreach (var list in objects.AnimateLists)
+        // by index: an enumerator through the interface would be garbage every frame
+        var animateLists = objects.AnimateLists;
+        for (var l = 0; l < animateLists.Count; l++)
         {
+            var list = animateLists[l];
             n = list.Count;
             for (var i = 0; i < n; i++)
             {

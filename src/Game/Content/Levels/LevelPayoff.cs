@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Tweens;
 
 namespace Game.Content.Levels;
 
@@ -48,6 +49,9 @@ public sealed class LevelPayoff : Component
     private float warnedFor;
     private bool judged;
     private bool lifted;
+    // where each shape piece started its lift (NaN for one that stays), and since when: the lift runs here rather than as tweens, so the frame the shape comes free makes nothing
+    private Vector3[]? liftFrom;
+    private double liftedAt = double.NaN;
     private double freedAt = double.NaN;
     private bool askedDone;
 
@@ -83,6 +87,8 @@ public sealed class LevelPayoff : Component
         inside ??= new HashSet<SceneObject>(manager.middleSugar);
         fresh ??= Owner.FindChild("Disc")?.Children.Select(p => p.Get<Sugar>()).OfType<Sugar>()
             .ToDictionary(p => p, p => (p.resistance, p.Owner.FindChild(CrackName)?.Get<MeshView>())) ?? [];
+        liftFrom ??= new Vector3[shapePieces.Count];
+        if (lifted) Lift();
         var targets = manager.targetSugar.Count(SugarManager.HasFallen);
         var outers = manager.outherSugar.Count(SugarManager.HasFallen);
         MiddlesFallen = manager.middleSugar.Count(SugarManager.HasFallen);
@@ -186,16 +192,29 @@ public sealed class LevelPayoff : Component
     {
         if (lifted) return;
         lifted = true;
-        foreach (var piece in shapePieces)
+        liftedAt = Clock.Time;
+        liftFrom ??= new Vector3[shapePieces.Count];
+        for (var i = 0; i < shapePieces.Count; i++)
         {
+            var piece = shapePieces[i];
+            liftFrom[i] = new Vector3(float.NaN);
             if (!piece.IsLive() || SugarManager.HasFallen(piece) || !piece.Active) continue;
             // the pieces only need to look lifted, so they leave the simulation first (still held: they never count as fallen)
             if (piece.Get<Collider>() is { } collider) collider.Enabled = false;
             if (piece.Get<PhysicsBody>() is { } body) body.Enabled = false;
             // lit as it comes up, so the top-down view reads the shape apart from the disc
             if (piece.Get<MeshView>()?.Material is { } material) material.Colour = manager!.colorTarget;
-            var to = piece.Placement.LocalPosition + new Vector3(0, LiftHeight, 0);
-            World.Tweens.LocalMove(piece.Placement, to, LiftSeconds);
+            liftFrom[i] = piece.Placement.LocalPosition;
         }
+    }
+
+    private void Lift()
+    {
+        if (liftFrom is null || double.IsNaN(liftedAt)) return;
+        var t = (float)Math.Min(1.0, (Clock.Time - liftedAt) / LiftSeconds);
+        var up = new Vector3(0, LiftHeight * Easing.Apply(Tweener.DefaultEase, t), 0);
+        for (var i = 0; i < liftFrom.Length && i < shapePieces.Count; i++)
+            if (!float.IsNaN(liftFrom[i].X) && shapePieces[i].IsLive()) shapePieces[i].Placement.LocalPosition = liftFrom[i] + up;
+        if (t >= 1f) liftedAt = double.NaN;
     }
 }
