@@ -15,6 +15,7 @@ add_group() { groups+=("$1|$2"); }
 
 # playing: video for the cross-promotion cards, and the libraries the window loads at run time
 have ffmpeg || have ffprobe || add_group "video (ffmpeg)" "ffmpeg"
+have npm || add_group "the npm client for the dashboard's chart library" "npm"
 libs=()
 lib_present libGL.so.1 || libs+=(libgl1 libgl1-mesa-dri)
 lib_present libX11.so.6 || libs+=(libx11-6)
@@ -38,7 +39,15 @@ if [ "$mode" = test ]; then
 fi
 
 have dotnet || { echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET 10 (see the README) and run again" >&2; exit 1; }
-[ ${#groups[@]} -gt 0 ] || exit 0
+# the chart library the stand-in server's dashboard serves (playing runs the server too), as its lock file pins it
+chart_library() {
+  local client
+  client="$(dirname "${BASH_SOURCE[0]}")/../src/Backend/Dashboard/Client"
+  [ -f "$client/node_modules/uplot/dist/uPlot.iife.min.js" ] && return 0
+  echo "setup: installing the dashboard's chart library (npm ci)" >&2
+  (cd "$client" && npm ci --no-audit --no-fund --loglevel=error >/dev/null) || { echo "setup: npm ci in src/Backend/Dashboard/Client failed" >&2; exit 1; }
+}
+[ ${#groups[@]} -gt 0 ] || { chart_library; exit 0; }
 
 if [ "$(id -u)" -eq 0 ]; then SUDO=""; elif have sudo; then SUDO="sudo"; else
   echo "setup: missing Debian packages and no root rights to install them:" >&2
@@ -59,3 +68,4 @@ for g in "${groups[@]}"; do
   echo "setup:   done in $((SECONDS - start)) s" >&2
 done
 echo "setup: installed everything in $((SECONDS - all_start)) s" >&2
+chart_library

@@ -84,6 +84,7 @@ public static class BackendApp
         builder.Services.AddSingleton<AdPicker>();
         builder.Services.AddSingleton(faults);
         builder.Services.AddSingleton(remoteValues);
+        builder.Services.AddDashboard();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
 
         var app = builder.Build();

@@ -51,9 +51,12 @@ public sealed class BackendHost : IAsyncDisposable, IDisposable
     /// <summary>Starts the service; settings are "Name=value" pairs of the Backend section.</summary>
     public static async Task<BackendHost> StartAsync(params string[] settings) => await StartAsync(null, settings);
 
-    public static async Task<BackendHost> StartAsync(TimeProvider? clock, params string[] settings)
+    public static Task<BackendHost> StartAsync(TimeProvider? clock, params string[] settings) =>
+        StartInAsync(NewDataFolder(), clock, settings);
+
+    /// <summary>Starts the service on a data folder made beforehand (a seeded store); the folder goes away with the host.</summary>
+    public static async Task<BackendHost> StartInAsync(string folder, TimeProvider? clock, params string[] settings)
     {
-        var folder = NewDataFolder();
         var app = BackendApp.Build(Arguments(folder, settings), clock);
         await app.StartAsync();
         var address = new Uri(BackendApp.Addresses(app).Single());

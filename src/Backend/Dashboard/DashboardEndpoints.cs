@@ -1,79 +1,105 @@
 using System.Globalization;
+using Backend.Dashboard.Answers;
+using Backend.Dashboard.Explorer;
+using Backend.Http;
 using Backend.Pages;
 using Backend.Settings;
-using Backend.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Backend.Dashboard;
 
+/// <summary>
+/// The dashboard page, its scripts (the chart library among them, served from the build, never from outside), and
+/// its data API under /api/dashboard; the data asks for the token when the server listens beyond loopback.
+/// </summary>
 public static class DashboardEndpoints
 {
     public const string DataPath = "/api/dashboard";
+    public const string AssetPath = "/dashboard";
 
-    /// <summary>The answer is one bounded page: this many of the latest records of each kind, long values shortened.</summary>
-    private const int Latest = 20;
+    private static readonly Dictionary<string, string> Assets = new(StringComparer.Ordinal)
+    {
+        ["dashboard.js"] = "text/javascript; charset=utf-8",
+        ["dashboard.css"] = "text/css; charset=utf-8",
+        ["uPlot.iife.min.js"] = "text/javascript; charset=utf-8",
+        ["uPlot.min.css"] = "text/css; charset=utf-8",
+    };
 
     public static void MapDashboard(this IEndpointRouteBuilder app)
     {
+        // the rollups are made (or worked out from an older store) at start, not on the first upload
+        app.ServiceProvider.GetRequiredService<Rollups.Rollups>();
+
         app.MapGet("/", (BackendSettings settings) => Results.Content(
             EmbeddedPage.Fill("dashboard.html", new Dictionary<string, string>
             {
                 ["refreshMs"] = settings.DashboardRefreshMs.ToString(CultureInfo.InvariantCulture),
             }),
             "text/html; charset=utf-8"));
+        app.MapGet(AssetPath + "/{file}", Results<ContentHttpResult, NotFound> (string file) =>
+            Assets.TryGetValue(file, out var type) ? TypedResults.Content(EmbeddedPage.Read(file), type) : TypedResults.NotFound());
 
-        app.MapGet(DataPath, (IBackendStore store, IEventStore events, IAdActivityStore activity, IPlatformTrafficStore traffic) =>
-            TypedResults.Ok(new DashboardSnapshot(
-                store.Counts(),
-                events.LatestEvents(Latest, Read).Select(Short).ToList(),
-                events.LatestRevenue(Latest, Read).Select(Short).ToList(),
-                activity.LatestHits(StoredTrackerHit.Impression, Latest, Read).Select(Short).ToList(),
-                activity.LatestHits(StoredTrackerHit.Click, Latest, Read).Select(Short).ToList(),
-                activity.LatestRequests(Latest, Read).Select(Short).ToList(),
-                traffic.Counts(),
-                traffic.Latest(Latest).Select(Short).ToList())));
+        var data = app.MapGroup(DataPath).AddEndpointFilter(async (context, next) =>
+            context.HttpContext.RequestServices.GetRequiredService<DashboardAccess>().Refusal(context.HttpContext) ?? await next(context));
+
+        data.MapGet("", (DashboardQueries queries, TimeProvider clock) => TypedResults.Ok(queries.Live(clock.GetUtcNow())));
+        data.MapGet("/options", (DashboardQueries queries) => TypedResults.Ok(queries.Options()));
+        data.MapGet("/overview", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
+            Ranged(request, clock, range => queries.Overview(range, DashboardFilter.From(request))));
+        data.MapGet("/breakdowns", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
+            Ranged(request, clock, range => queries.Breakdowns(range, DashboardFilter.From(request))));
+        data.MapGet("/funnel", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
+            Ranged(request, clock, range => queries.Funnel(range, DashboardFilter.From(request))));
+        data.MapGet("/retention", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
+            Ranged(request, clock, range => queries.Retention(range, DashboardFilter.From(request), clock.GetUtcNow())));
+        data.MapGet("/records/{kind}", Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>> (string kind, HttpRequest request, RecordExplorer explorer) =>
+            Records(kind, request, explorer) switch
+            {
+                ({ } page, _) => TypedResults.Ok(page),
+                (null, { } error) => TypedResults.BadRequest(error),
+                _ => TypedResults.NotFound(UnknownKind(kind)),
+            });
+        data.MapGet("/export/{kind}", Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer) =>
+        {
+            switch (Records(kind, request, explorer))
+            {
+                case ({ } page, _):
+                    response.Headers.ContentDisposition = $"attachment; filename=\"{page.Kind}.csv\"";
+                    return TypedResults.Content(CsvText.Write(page.Columns, page.Rows), "text/csv; charset=utf-8");
+                case (null, { } error):
+                    return TypedResults.BadRequest(error);
+                default:
+                    return TypedResults.NotFound(UnknownKind(kind));
+            }
+        });
+        data.MapGet("/device/{device}", (string device, DeviceTimeline timeline) => TypedResults.Ok(timeline.For(device)));
     }
 
-    // one character more than is shown, so a value that was longer is seen to be
-    private const int Read = StoredText.ShownChars + 1;
+    private static ErrorAnswer UnknownKind(string kind) =>
+        new($"No records are named {kind}; the kinds are {string.Join(", ", RecordExplorer.KindNames)}.");
 
-    private static string S(string value) => StoredText.Shorten(value);
-
-    private static StoredGameEvent Short(StoredGameEvent e) => e with
+    private static Results<Ok<T>, BadRequest<ErrorAnswer>> Ranged<T>(HttpRequest request, TimeProvider clock, Func<DashboardRange, T> answer)
     {
-        TimeOfSend = S(e.TimeOfSend),
-        AppVersion = S(e.AppVersion),
-        BundleId = S(e.BundleId),
-        EventTime = S(e.EventTime),
-        GameEventName = S(e.GameEventName),
-        GameEventValue = S(e.GameEventValue),
-        TrackerUserIdfa = S(e.TrackerUserIdfa),
-        TrackerUserIdfv = S(e.TrackerUserIdfv),
-        TrackerUserPlatform = S(e.TrackerUserPlatform),
-        Location = S(e.Location),
-    };
+        var range = DashboardRange.Parse(request, clock.GetUtcNow(), out var error);
+        return range is null ? TypedResults.BadRequest(new ErrorAnswer(error!)) : TypedResults.Ok(answer(range));
+    }
 
-    private static StoredRevenueEvent Short(StoredRevenueEvent e) => e with
+    private static (RecordPage? Page, ErrorAnswer? Error) Records(string kind, HttpRequest request, RecordExplorer explorer)
     {
-        TimeOfSend = S(e.TimeOfSend),
-        AppVersion = S(e.AppVersion),
-        BundleId = S(e.BundleId),
-        EventTime = S(e.EventTime),
-        NetworkName = S(e.NetworkName),
-        Placement = S(e.Placement),
-        TrackerUserIdfa = S(e.TrackerUserIdfa),
-        TrackerUserIdfv = S(e.TrackerUserIdfv),
-        TrackerUserPlatform = S(e.TrackerUserPlatform),
-        Location = S(e.Location),
-    };
-
-    private static StoredTrackerHit Short(StoredTrackerHit h) => h with
-    {
-        AppBundleId = S(h.AppBundleId),
-        AdFormat = S(h.AdFormat),
-        Creatives = S(h.Creatives),
-    };
-
-    private static StoredAdRequest Short(StoredAdRequest r) => r with { BundleId = S(r.BundleId), Language = S(r.Language) };
-
-    private static StoredTraffic Short(StoredTraffic t) => t with { Detail = S(t.Detail), Name = S(t.Name), App = S(t.App) };
+        var query = request.Query;
+        long? before = null;
+        if (query["before"].ToString() is { Length: > 0 } cursor)
+        {
+            if (!long.TryParse(cursor, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return (null, new ErrorAnswer("before must be a cursor the API gave."));
+            before = id;
+        }
+        var limit = 50;
+        if (query["limit"].ToString() is { Length: > 0 } limitText
+            && (!int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > RecordExplorer.MaxPage))
+        {
+            return (null, new ErrorAnswer($"limit must be 1 to {RecordExplorer.MaxPage}."));
+        }
+        string? Text(string name) => query[name].ToString() is { Length: > 0 } v ? v : null;
+        return (explorer.Page(kind, DashboardFilter.From(request), Text("device"), Text("name"), before, limit), null);
+    }
 }

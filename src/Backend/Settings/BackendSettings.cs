@@ -80,6 +80,9 @@ public sealed class BackendSettings
 
     public int DashboardRefreshMs { get; set; } = 2000;
 
+    /// <summary>The token the dashboard's data asks for once the server listens beyond loopback; empty keeps it closed there.</summary>
+    public string DashboardToken { get; set; } = "";
+
     /// <summary>Delay of the "slow" fault mode when the mode names none.</summary>
     public int SlowDelayMs { get; set; } = 3000;
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Backend.Storage.Rollups;
 
 namespace Backend.Storage;
@@ -16,6 +17,9 @@ public interface IBackendStore
     /// which a plain read on another connection would not show.
     /// </summary>
     Task PingAsync(CancellationToken cancel);
+
+    /// <summary>An open reader's connection, for the dashboard's own plain SQL over the records and its rollups.</summary>
+    DbConnection OpenConnection();
 
     /// <summary>The counts the dashboard shows, read from the counters kept with the records, not by counting rows.</summary>
     StoreCounts Counts();

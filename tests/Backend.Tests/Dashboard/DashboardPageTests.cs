@@ -12,7 +12,7 @@ public sealed class DashboardPageTests
         await using var browser = await DashboardBrowser.LaunchAsync();
         var page = await browser.Browser.NewPageAsync();
 
-        await page.GotoAsync(host.Address.ToString());
+        await page.GotoAsync(host.Url("/?view=explorer"));
         await Expect(page.Locator("#count-events")).ToHaveTextAsync("0");
 
         var marker = "level_complete_" + Guid.NewGuid().ToString("N")[..8];
@@ -22,17 +22,23 @@ public sealed class DashboardPageTests
         await host.Client.GetAsync("/api/PevoAds/Impression/lolly-drop/com.test.sugar/rewarded/v+c");
         await host.Client.GetAsync("/api/PevoAds/Click/gummy-sort/com.test.sugar/interstitial/v+c");
 
-        var events = page.Locator("#events");
-        await Expect(events).ToContainTextAsync(marker);
-        await Expect(events).ToContainTextAsync("<b>7</b>");
-        await Expect(events.Locator("b")).ToHaveCountAsync(0);
+        // the counters follow by themselves; the records list when asked again
         await Expect(page.Locator("#count-events")).ToHaveTextAsync("1");
         await Expect(page.Locator("#count-revenue")).ToHaveTextAsync("1");
-        await Expect(page.Locator("#revenue")).ToContainTextAsync("ExampleNetwork");
-        await Expect(page.Locator("#impressions")).ToContainTextAsync("lolly-drop");
-        await Expect(page.Locator("#clicks")).ToContainTextAsync("gummy-sort");
         await Expect(page.Locator("#count-impressions")).ToHaveTextAsync("1");
         await Expect(page.Locator("#count-clicks")).ToHaveTextAsync("1");
+        await page.ClickAsync("#explorer-form button[type=submit]");
+        var records = page.Locator("#table-records");
+        await Expect(records).ToContainTextAsync(marker);
+        await Expect(records).ToContainTextAsync("<b>7</b>");
+        await Expect(records.Locator("b")).ToHaveCountAsync(0);
+        await page.SelectOptionAsync("#kind", "revenue");
+        await Expect(records).ToContainTextAsync("ExampleNetwork");
+        await Expect(records).ToContainTextAsync("0.031 USD");
+        await page.SelectOptionAsync("#kind", "impressions");
+        await Expect(records).ToContainTextAsync("lolly-drop");
+        await page.SelectOptionAsync("#kind", "clicks");
+        await Expect(records).ToContainTextAsync("gummy-sort");
         await Expect(page.Locator("#status")).Not.ToHaveClassAsync("down");
     }
 
@@ -42,7 +48,7 @@ public sealed class DashboardPageTests
         await using var host = await BackendHost.StartAsync("DashboardRefreshMs=200");
         await using var browser = await DashboardBrowser.LaunchAsync();
         var page = await browser.Browser.NewPageAsync();
-        await page.GotoAsync(host.Address.ToString());
+        await page.GotoAsync(host.Url("/?view=explorer&kind=traffic"));
         await Expect(page.Locator("#traffic-attribution")).ToHaveTextAsync("0");
 
         var batch = """
@@ -53,13 +59,14 @@ public sealed class DashboardPageTests
         var answer = await host.Client.PostAsync("/api/PlatformTraffic", new StringContent(batch, System.Text.Encoding.UTF8, "application/json"));
         Assert.True(answer.IsSuccessStatusCode);
 
-        var traffic = page.Locator("#traffic");
-        await Expect(traffic).ToContainTextAsync("level_07_completed");
-        await Expect(traffic).ToContainTextAsync("token <i>abc</i>");
-        await Expect(traffic.Locator("i")).ToHaveCountAsync(0);
-        await Expect(traffic).ToContainTextAsync("EUR");
         await Expect(page.Locator("#traffic-attribution")).ToHaveTextAsync("1");
         await Expect(page.Locator("#traffic-analytics")).ToHaveTextAsync("1");
         await Expect(page.Locator("#traffic-social")).ToHaveTextAsync("0");
+        await page.ClickAsync("#explorer-form button[type=submit]");
+        var traffic = page.Locator("#table-records");
+        await Expect(traffic).ToContainTextAsync("level_07_completed");
+        await Expect(traffic).ToContainTextAsync("token <i>abc</i>");
+        await Expect(traffic.Locator("i")).ToHaveCountAsync(0);
+        await Expect(traffic).ToContainTextAsync("0.7 EUR");
     }
 }

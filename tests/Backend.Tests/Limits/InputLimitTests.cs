@@ -58,19 +58,21 @@ public sealed class InputLimitTests
         for (var i = 0; i < 30; i++)
             await host.Client.UploadAsync(TrackerBody.Events(TrackerRecord.Event("e" + i, "v" + new string('x', 100_000))));
 
-        var response = await host.Client.GetAsync("/api/dashboard");
+        var response = await host.Client.GetAsync("/api/dashboard/records/events?limit=20");
         var text = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.True(text.Length < 100_000, $"the dashboard answered {text.Length} characters");
         using var page = System.Text.Json.JsonDocument.Parse(text);
-        var events = page.RootElement.GetProperty("events");
+        var columns = page.RootElement.GetProperty("columns").EnumerateArray().Select(c => c.GetString()).ToList();
+        var events = page.RootElement.GetProperty("rows");
         Assert.Equal(20, events.GetArrayLength());
-        Assert.Equal("e29", events[0].GetProperty("gameEventName").GetString());
-        var value = events[0].GetProperty("gameEventValue").GetString()!;
+        Assert.Equal("e29", events[0][columns.IndexOf("name")].GetString());
+        var value = events[0][columns.IndexOf("value")].GetString()!;
         Assert.StartsWith("vxxx", value);
         Assert.True(value.Length <= 201, $"{value.Length} characters shown");
-        Assert.Equal(30, page.RootElement.GetProperty("counts").GetProperty("events").GetInt32());
+        var counts = await (await host.Client.GetAsync("/api/dashboard")).JsonAsync();
+        Assert.Equal(30, counts.GetProperty("counts").GetProperty("events").GetInt32());
     }
 
     [Theory]

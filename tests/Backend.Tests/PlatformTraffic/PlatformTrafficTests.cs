@@ -35,13 +35,16 @@ public sealed class PlatformTrafficTests
         var data = await (await host.Client.GetAsync("/api/dashboard")).JsonAsync();
         var counts = data.GetProperty("trafficCounts").EnumerateArray().ToDictionary(c => c.GetProperty("source").GetString()!, c => c.GetProperty("records").GetInt64());
         Assert.Equal(new Dictionary<string, long> { ["analytics"] = 1, ["attribution"] = 1, ["gameAnalytics"] = 1, ["review"] = 1, ["social"] = 0 }, counts);
-        var latest = data.GetProperty("traffic").EnumerateArray().ToList();
-        Assert.Equal("review", latest[0].GetProperty("source").GetString());
-        var attribution = latest.Single(r => r.GetProperty("source").GetString() == "attribution");
-        Assert.Equal(0.7, attribution.GetProperty("revenue").GetDouble());
-        Assert.Equal("EUR", attribution.GetProperty("currency").GetString());
-        Assert.Equal("token abc123", attribution.GetProperty("detail").GetString());
-        Assert.Equal(JsonValueKind.Null, latest[0].GetProperty("revenue").ValueKind);
+        var page = await (await host.Client.GetAsync("/api/dashboard/records/traffic")).JsonAsync();
+        var columns = page.GetProperty("columns").EnumerateArray().Select(c => c.GetString()).ToList();
+        JsonElement Cell(JsonElement row, string column) => row[columns.IndexOf(column)];
+        var latest = page.GetProperty("rows").EnumerateArray().ToList();
+        Assert.Equal("review", Cell(latest[0], "source").GetString());
+        var attribution = latest.Single(r => Cell(r, "source").GetString() == "attribution");
+        Assert.Equal("0.7", Cell(attribution, "revenue").GetString());
+        Assert.Equal("EUR", Cell(attribution, "currency").GetString());
+        Assert.Equal("token abc123", Cell(attribution, "detail").GetString());
+        Assert.Equal(JsonValueKind.Null, Cell(latest[0], "revenue").ValueKind);
     }
 
     public static TheoryData<string, string, string> BadBodies() => new()

@@ -66,9 +66,15 @@ public sealed class SdkReplayTests : IDisposable
         Assert.Equal(new[] { "tst003", "tst001", "tst003", "tst002", "tst003" },
             seen.Attribution.Where(e => e.Name == "TrackEvent").Select(e => e.Arguments[0]));
 
-        using var dashboard = JsonDocument.Parse(await server.Client.GetStringAsync("/api/dashboard"));
-        var root = dashboard.RootElement;
-        var events = root.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("gameEventName").GetString()).ToList();
+        // the dashboard's explorer, a page of each kind of record
+        async Task<List<Dictionary<string, string?>>> Records(string kind)
+        {
+            using var page = JsonDocument.Parse(await server.Client.GetStringAsync($"/api/dashboard/records/{kind}?limit=1000"));
+            var columns = page.RootElement.GetProperty("columns").EnumerateArray().Select(c => c.GetString()!).ToList();
+            return page.RootElement.GetProperty("rows").EnumerateArray()
+                .Select(r => columns.Select((c, i) => (c, r[i].GetString())).ToDictionary(p => p.c, p => p.Item2)).ToList();
+        }
+        var events = (await Records("events")).Select(e => e["name"]).ToList();
         foreach (var name in new[] { "level_01_started", "level_01_completed", "level_02_started", "level_02_completed",
                      "level_03_started", "level_03_completed", "inter_impression", "rw_impression" })
             Assert.Contains(name, events);
@@ -78,8 +84,8 @@ public sealed class SdkReplayTests : IDisposable
             .Select(e => (Placement: e.Name[..^"RevenuePaid".Length].ToLowerInvariant(),
                 Revenue: double.Parse(e.Arguments[2], CultureInfo.InvariantCulture).ToString("N15", CultureInfo.CurrentCulture)))
             .OrderBy(p => p.Placement).ThenBy(p => p.Revenue).ToList();
-        var stored = root.GetProperty("revenue").EnumerateArray()
-            .Select(r => (Placement: r.GetProperty("placement").GetString()!, Revenue: r.GetProperty("revenue").GetDouble().ToString("N15", CultureInfo.CurrentCulture)))
+        var stored = (await Records("revenue"))
+            .Select(r => (Placement: r["placement"]!, Revenue: double.Parse(r["revenue"]!, CultureInfo.InvariantCulture).ToString("N15", CultureInfo.CurrentCulture)))
             .OrderBy(p => p.Placement).ThenBy(p => p.Revenue).ToList();
         // a banner refresh after the last upload waits for the next one
         Assert.All(stored, r => Assert.Contains(r, paid));
@@ -87,9 +93,7 @@ public sealed class SdkReplayTests : IDisposable
         Assert.Equal(new[] { "banner", "interstitial", "rewarded" }, stored.Select(r => r.Placement).Distinct());
 
         // what the outside SDKs sent to their own servers: the impressions to the service, with their attribution tokens
-        var traffic = root.GetProperty("traffic").EnumerateArray()
-            .Select(t => t.GetProperty("source").GetString() + " " + t.GetProperty("name").GetString() + " " + t.GetProperty("detail").GetString())
-            .ToList();
+        var traffic = (await Records("traffic")).Select(t => t["source"] + " " + t["name"] + " " + t["detail"]).ToList();
         foreach (var record in new[] { "analytics inter_impression ", "attribution event token tst001", "analytics rw_impression ", "attribution event token tst002" })
             Assert.Contains(record, traffic);
     }

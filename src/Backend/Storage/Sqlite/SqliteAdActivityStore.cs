@@ -2,9 +2,10 @@ using Backend.Storage.Rollups;
 
 namespace Backend.Storage.Sqlite;
 
-public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup> rollups, StoreLimits limits) : IAdActivityStore
+public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup> rollups, StoreLimits limits, IEnumerable<ITransactionRollup>? transactionRollups = null) : IAdActivityStore
 {
     private readonly IRollup[] rollups = [.. rollups];
+    private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
 
     public Task RecordRequestAsync(NewAdRequest request, DateTimeOffset receivedAt) =>
         store.Writer.WriteAsync(session =>
@@ -21,7 +22,7 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
             command.Parameters.AddWithValue("$game", (object?)request.GameId ?? DBNull.Value);
             command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
             command.ExecuteNonQuery();
-            SqliteStore.Apply(session, RollupChanges.Of(rollups, new RecordsWritten(receivedAt) { AdRequests = [request] }));
+            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { AdRequests = [request] });
             return 1;
         });
 
@@ -43,7 +44,7 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
             command.Parameters.AddWithValue("$creatives", StoredText.Bound(hit.Creatives));
             command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
             command.ExecuteNonQuery();
-            SqliteStore.Apply(session, RollupChanges.Of(rollups, new RecordsWritten(receivedAt) { TrackerHits = [hit] }));
+            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { TrackerHits = [hit] });
             return 1;
         });
 

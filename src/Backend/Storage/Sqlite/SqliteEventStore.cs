@@ -2,7 +2,7 @@ using Backend.Storage.Rollups;
 
 namespace Backend.Storage.Sqlite;
 
-public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rollups) : IEventStore
+public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rollups, IEnumerable<ITransactionRollup>? transactionRollups = null) : IEventStore
 {
     // one compiled statement per table, kept on the writer's connection and run once per row: binding a dozen
     // values costs the writer far less than unpacking the same values from JSON
@@ -21,6 +21,7 @@ public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rol
     private static readonly string[] EventParameters = ["$key", "$received", "$sent", "$v0", "$v1", "$v2", "$v3", "$v4", "$v5", "$v6", "$v7", "$v8"];
     private static readonly string[] RevenueParameters = [.. EventParameters, "$v9", "$v10"];
     private readonly IRollup[] rollups = [.. rollups];
+    private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
 
     public Task<UploadOutcome> StoreAsync(RecordUpload upload, DateTimeOffset receivedAt)
     {
@@ -33,7 +34,7 @@ public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rol
             var revenue = Insert(session, InsertRevenue, RevenueParameters, received, upload.RevenueTimeOfSend, upload.Revenue, r => r.Key,
                 r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement, r.Revenue, r.RevenueText, r.TrackerUserIdfa,
                     r.TrackerUserIdfv, r.TrackerUserPlatform, r.Location]);
-            SqliteStore.Apply(session, RollupChanges.Of(rollups, new RecordsWritten(receivedAt) { Events = events, Revenue = revenue }));
+            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Events = events, Revenue = revenue });
             return new UploadOutcome(events.Count, revenue.Count, upload.RecordCount - events.Count - revenue.Count);
         });
     }

@@ -3,9 +3,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Backend.Storage.Sqlite;
 
-public sealed class SqlitePlatformTrafficStore(SqliteStore store, IEnumerable<IRollup> rollups, StoreLimits limits) : IPlatformTrafficStore
+public sealed class SqlitePlatformTrafficStore(SqliteStore store, IEnumerable<IRollup> rollups, StoreLimits limits, IEnumerable<ITransactionRollup>? transactionRollups = null) : IPlatformTrafficStore
 {
     private readonly IRollup[] rollups = [.. rollups];
+    private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
 
     public Task<int> StoreAsync(NewTrafficBatch batch, DateTimeOffset receivedAt) =>
         store.Writer.WriteAsync(session =>
@@ -41,7 +42,7 @@ public sealed class SqlitePlatformTrafficStore(SqliteStore store, IEnumerable<IR
             trim.CommandText = "DELETE FROM platform_traffic WHERE id <= (SELECT MAX(id) FROM platform_traffic) - $keep;";
             trim.Parameters.AddWithValue("$keep", limits.MaxTrafficRows);
             trim.ExecuteNonQuery();
-            SqliteStore.Apply(session, RollupChanges.Of(rollups, new RecordsWritten(receivedAt) { Traffic = batch }));
+            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Traffic = batch });
             return batch.Records.Count;
         });
 

@@ -131,6 +131,8 @@ public sealed class SqliteStore : IBackendStore, IDisposable
     /// <summary>Transactions committed by the group writer so far.</summary>
     public long GroupsCommitted => Writer.GroupsCommitted;
 
+    public System.Data.Common.DbConnection OpenConnection() => Open();
+
     /// <summary>A reader's connection: SQLite's default page cache of 2 MB, so many readers at once stay small.</summary>
     public SqliteConnection Open()
     {
@@ -214,8 +216,14 @@ public sealed class SqliteStore : IBackendStore, IDisposable
             """);
     }
 
-    /// <summary>Adds the rollups' changes in the write's own transaction.</summary>
-    internal static void Apply(SqliteSession session, RollupChanges changes)
+    /// <summary>Adds the rollups' changes in the write's own transaction, then lets the rollups with tables of their own count.</summary>
+    internal static void Apply(SqliteSession session, IRollup[] rollups, ITransactionRollup[] transactionRollups, RecordsWritten written)
+    {
+        Apply(session, RollupChanges.Of(rollups, written));
+        foreach (var rollup in transactionRollups) rollup.Add(written, session.Transaction);
+    }
+
+    private static void Apply(SqliteSession session, RollupChanges changes)
     {
         if (changes.Count == 0) return;
         var command = PreparedStatements.For(session.Transaction, """

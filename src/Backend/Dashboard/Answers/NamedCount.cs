@@ -1,0 +1,3 @@
+namespace Backend.Dashboard.Answers;
+
+public sealed record NamedCount(string Name, long Count);

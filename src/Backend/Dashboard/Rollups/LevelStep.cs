@@ -1,0 +1,8 @@
+namespace Backend.Dashboard.Rollups;
+
+public enum LevelStep
+{
+    Started,
+    Completed,
+    Failed,
+}

@@ -1,0 +1,3 @@
+namespace DashboardSeed;
+
+public sealed record SeedCounts(long Events, long Revenue, long AdRequests, long TrackerHits, long Traffic);
