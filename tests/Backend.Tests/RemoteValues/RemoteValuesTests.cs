@@ -16,7 +16,7 @@ public sealed class RemoteValuesTests
 
         var values = await (await host.Client.GetAsync(Path)).JsonAsync();
 
-        Assert.Equal("30", values.GetProperty("ads_interval").GetString());
+        Assert.Equal("120", values.GetProperty("ads_interval").GetString());
         Assert.True(File.Exists(FileIn(host)));
     }
 

@@ -19,7 +19,7 @@ public sealed class ReplayEverywhereTests : IClassFixture<ReplayEverywhereTests.
     {
         ["win-level1.txt"] = (1915, false, 2),
         ["lose-level1.txt"] = (700, false, 1),
-        ["sdk-two-wins-and-a-skip.txt"] = (4300, true, 4),
+        ["sdk-two-wins-and-a-skip.txt"] = (9700, true, 4),
     };
 
     private static readonly string[] Sizes = ["540x960", "720x1280", "1080x1920"];

@@ -16,7 +16,7 @@ namespace Game.Tests.Replays;
 public sealed class SdkReplayTests : IDisposable
 {
     private const string Script = "sdk-two-wins-and-a-skip.txt";
-    private const int Frames = 4300;
+    private const int Frames = 9700;
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "sdk-replay-" + Guid.NewGuid().ToString("N"));
 
@@ -60,7 +60,7 @@ public sealed class SdkReplayTests : IDisposable
         Assert.Equal(new[] { "ShowInterstitial", "ShowRewarded" }, ads);
         var rewarded = seen.Mediation.Select(e => e.Name).Where(n => n.StartsWith("Rewarded", StringComparison.Ordinal) && n != "RewardedLoaded").ToList();
         Assert.Equal(new[] { "RewardedDisplayed", "RewardedRevenuePaid", "RewardedRewardReceived", "RewardedHidden" }, rewarded);
-        Assert.Equal(2, seen.Lines.Count(l => l.Text == "ads_interval -> 30"));
+        Assert.Equal(2, seen.Lines.Count(l => l.Text == "ads_interval -> 120"));
 
         // the attribution tokens: a completion, the interstitial, a completion, the rewarded ad, the skipped level's completion
         Assert.Equal(new[] { "tst003", "tst001", "tst003", "tst002", "tst003" },

@@ -87,6 +87,161 @@ public static class ShapeLibrary
             SugarShape.Stroke("tip", tip, 0.07f));
     }
 
+    /// <summary>A cog: <paramref name="teeth"/> flat-topped teeth around a wheel.</summary>
+    public static SugarShape Gear(int teeth = 10)
+    {
+        var points = new List<Vector2>();
+        for (var i = 0; i < teeth; i++)
+        {
+            var a = 2 * MathF.PI * i / teeth;
+            var w = MathF.PI / teeth;
+            foreach (var (da, r) in new[] { (-w * 0.95f, 0.74f), (-w * 0.45f, 0.98f), (w * 0.45f, 0.98f), (w * 0.95f, 0.74f) })
+                points.Add(new Vector2(MathF.Cos(a + da), MathF.Sin(a + da)) * r);
+        }
+        return SugarShape.Polygon("gear", points);
+    }
+
+    /// <summary>A sun: a round face with many short rays.</summary>
+    public static SugarShape Sun() => SugarShape.Polygon("sun", StarPoints(14, 1.02f, 0.8f, Vector2.Zero));
+
+    /// <summary>An eight-pointed star with slim rays.</summary>
+    public static SugarShape Compass() => SugarShape.Polygon("compass", StarPoints(8, 1.05f, 0.5f, Vector2.Zero));
+
+    /// <summary>Four round leaves around a middle.</summary>
+    public static SugarShape Clover()
+    {
+        var parts = new List<SugarShape> { SugarShape.Circle("middle", Vector2.Zero, 0.3f) };
+        for (var i = 0; i < 4; i++)
+        {
+            var a = MathF.PI / 4 + MathF.PI / 2 * i;
+            parts.Add(SugarShape.Circle("leaf", new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.5f, 0.42f));
+        }
+        return SugarShape.Union("clover", parts.ToArray());
+    }
+
+    /// <summary>Six slim petals, a daisy.</summary>
+    public static SugarShape Daisy()
+    {
+        var parts = new List<SugarShape> { SugarShape.Circle("middle", Vector2.Zero, 0.3f) };
+        for (var i = 0; i < 8; i++)
+        {
+            var a = MathF.PI / 2 + 2 * MathF.PI * i / 8;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            parts.Add(SugarShape.Stroke("petal", [dir * 0.3f, dir * 0.8f], 0.17f));
+        }
+        return SugarShape.Union("daisy", parts.ToArray());
+    }
+
+    /// <summary>A cloud of five puffs over a flat bottom.</summary>
+    public static SugarShape Cloud() =>
+        SugarShape.Union("cloud",
+            SugarShape.Circle("puff", new Vector2(-0.62f, -0.12f), 0.36f),
+            SugarShape.Circle("puff", new Vector2(-0.25f, 0.2f), 0.44f),
+            SugarShape.Circle("puff", new Vector2(0.25f, 0.28f), 0.42f),
+            SugarShape.Circle("puff", new Vector2(0.64f, -0.02f), 0.36f),
+            SugarShape.Circle("puff", new Vector2(0.05f, -0.2f), 0.38f));
+
+    /// <summary>A cat's head with two pointed ears.</summary>
+    public static SugarShape Cat() =>
+        SugarShape.Union("cat",
+            SugarShape.Circle("head", new Vector2(0, -0.15f), 0.72f),
+            SugarShape.Polygon("ear", [new(-0.7f, 0.1f), new(-0.62f, 0.95f), new(-0.12f, 0.5f)]),
+            SugarShape.Polygon("ear", [new(0.7f, 0.1f), new(0.12f, 0.5f), new(0.62f, 0.95f)]));
+
+    /// <summary>A fish: a round body and a forked tail.</summary>
+    public static SugarShape Fish() =>
+        SugarShape.Union("fish",
+            SugarShape.Polygon("body", Ellipse(new Vector2(0.15f, 0), 0.75f, 0.48f, 48)),
+            SugarShape.Polygon("tail", [new(-0.45f, 0), new(-1.0f, 0.5f), new(-0.85f, 0f), new(-1.0f, -0.5f)]));
+
+    /// <summary>A fir tree: three tiers and a trunk.</summary>
+    public static SugarShape Tree() =>
+        SugarShape.Union("tree",
+            SugarShape.Polygon("tier", [new(-0.85f, -0.5f), new(0.85f, -0.5f), new(0, 0.1f)]),
+            SugarShape.Polygon("tier", [new(-0.68f, -0.1f), new(0.68f, -0.1f), new(0, 0.55f)]),
+            SugarShape.Polygon("tier", [new(-0.5f, 0.3f), new(0.5f, 0.3f), new(0, 1.0f)]),
+            SugarShape.Polygon("trunk", [new(-0.16f, -0.92f), new(0.16f, -0.92f), new(0.16f, -0.45f), new(-0.16f, -0.45f)]));
+
+    /// <summary>A lightning bolt.</summary>
+    public static SugarShape Bolt() =>
+        SugarShape.Polygon("bolt", [new(0.12f, 1.0f), new(-0.55f, -0.05f), new(-0.05f, -0.05f), new(-0.3f, -1.0f), new(0.6f, 0.2f), new(0.08f, 0.2f), new(0.45f, 1.0f)]);
+
+    /// <summary>A butterfly: four round wings on a slim body.</summary>
+    public static SugarShape Butterfly() =>
+        SugarShape.Union("butterfly",
+            SugarShape.Circle("wing", new Vector2(-0.5f, 0.35f), 0.42f),
+            SugarShape.Circle("wing", new Vector2(0.5f, 0.35f), 0.42f),
+            SugarShape.Circle("wing", new Vector2(-0.42f, -0.38f), 0.32f),
+            SugarShape.Circle("wing", new Vector2(0.42f, -0.38f), 0.32f),
+            SugarShape.Stroke("body", [new Vector2(0, -0.8f), new Vector2(0, 0.75f)], 0.1f));
+
+    /// <summary>A round flower whose rim ripples in and out.</summary>
+    public static SugarShape Ripple()
+    {
+        var points = new List<Vector2>();
+        for (var i = 0; i < 160; i++)
+        {
+            var a = 2 * MathF.PI * i / 160;
+            var r = 0.85f + 0.12f * MathF.Sin(9 * a);
+            points.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+        return SugarShape.Polygon("ripple", points);
+    }
+
+    /// <summary>A crown with five points.</summary>
+    public static SugarShape Crown()
+    {
+        var points = new List<Vector2> { new(-0.9f, -0.6f), new(0.9f, -0.6f) };
+        for (var i = 0; i <= 8; i++)
+        {
+            var x = 0.9f - 1.8f * i / 8;
+            points.Add(new Vector2(x, i % 2 == 0 ? 0.75f : 0.05f));
+        }
+        return SugarShape.Polygon("crown", points);
+    }
+
+    /// <summary>A snowflake: six arms with side twigs.</summary>
+    public static SugarShape Snowflake()
+    {
+        var parts = new List<SugarShape> { SugarShape.Circle("middle", Vector2.Zero, 0.22f) };
+        for (var i = 0; i < 6; i++)
+        {
+            var a = MathF.PI / 2 + MathF.PI / 3 * i;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            parts.Add(SugarShape.Stroke("arm", [Vector2.Zero, dir * 0.95f], 0.1f));
+            parts.Add(SugarShape.Stroke("twig", [dir * 0.55f, dir * 0.78f + side * 0.22f], 0.08f));
+            parts.Add(SugarShape.Stroke("twig", [dir * 0.55f, dir * 0.78f - side * 0.22f], 0.08f));
+        }
+        return SugarShape.Union("snowflake", parts.ToArray());
+    }
+
+    /// <summary>A castle: a wall with battlements and two towers.</summary>
+    public static SugarShape Castle()
+    {
+        var points = new List<Vector2> { new(-0.95f, -0.75f), new(0.95f, -0.75f), new(0.95f, 0.55f) };
+        // the right tower's battlements, the wall's, then the left tower's, right to left
+        points.AddRange([new(0.8f, 0.55f), new(0.8f, 0.4f), new(0.6f, 0.4f), new(0.6f, 0.55f), new(0.45f, 0.55f), new(0.45f, 0.15f)]);
+        for (var i = 0; i < 5; i++)
+        {
+            var x = 0.45f - 0.9f * i / 5;
+            points.AddRange([new(x, 0.3f), new(x - 0.09f, 0.3f), new(x - 0.09f, 0.15f), new(x - 0.18f, 0.15f)]);
+        }
+        points.AddRange([new(-0.45f, 0.55f), new(-0.6f, 0.55f), new(-0.6f, 0.4f), new(-0.8f, 0.4f), new(-0.8f, 0.55f), new(-0.95f, 0.55f)]);
+        return SugarShape.Polygon("castle", points);
+    }
+
+    private static Vector2[] Ellipse(Vector2 centre, float rx, float ry, int steps)
+    {
+        var points = new Vector2[steps];
+        for (var i = 0; i < steps; i++)
+        {
+            var a = 2 * MathF.PI * i / steps;
+            points[i] = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        return points;
+    }
+
     private static Vector2[] RegularPolygon(int sides, float radius, float firstDegrees, Vector2 centre)
     {
         var points = new Vector2[sides];
