@@ -7,8 +7,8 @@ namespace TestSupport;
 /// <summary>
 /// The stand-in server (src/Backend) running inside the test process on a loopback port the system
 /// picks, with a data folder of its own that goes away afterwards. Started with "FaultControl=true", a
-/// test can make an endpoint misbehave with <see cref="SetFaultAsync"/>; the fault header does the
-/// same for one request. <see cref="BackendProcess"/> runs the same server as a separate process.
+/// test can make an endpoint misbehave with <see cref="SetFaultAsync"/>, and the fault header does the
+/// same for one request (without that setting the header is ignored). <see cref="BackendProcess"/> runs the same server as a separate process.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable, IDisposable
 {
@@ -31,7 +31,7 @@ public sealed class BackendHost : IAsyncDisposable, IDisposable
 
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
 
-    /// <summary>The request header that makes one request's endpoint misbehave ("500", "hang", "drop", ...).</summary>
+    /// <summary>The request header that makes one request's endpoint misbehave ("500", "hang", "drop", ...), with "FaultControl=true".</summary>
     public const string FaultHeader = "X-Backend-Fault";
 
     /// <summary>The server's base URL without a trailing slash, as the game's settings take it.</summary>

@@ -13,8 +13,8 @@ namespace Backend.Http;
 /// </summary>
 public sealed record BoundedBody(ReadOnlyMemory<byte> Bytes, int Status, ErrorAnswer? Failure)
 {
-    /// <summary>The first piece of buffer; it doubles as the body fills it.</summary>
-    private const int FirstChunk = 16 * 1024;
+    /// <summary>The first piece of buffer, the whole of a small body; it doubles as a larger body fills it.</summary>
+    private const int FirstChunk = (int)BodyBudget.SmallBytes;
 
     /// <summary>What a client told to wait is asked to wait before it sends again.</summary>
     public const string RetryAfterSeconds = "5";

@@ -21,8 +21,13 @@ public sealed class DeploymentTests
             // port 0 on every address: the system's port, reached here over loopback
             Assert.NotEqual(5080, address.Port);
             Assert.NotEqual("127.0.0.1", address.Host);
-            using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{address.Port}"), Timeout = TimeSpan.FromSeconds(30) };
+            var loopback = $"http://127.0.0.1:{address.Port}";
+            using var client = new HttpClient { BaseAddress = new Uri(loopback), Timeout = TimeSpan.FromSeconds(30) };
             Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/healthz")).StatusCode);
+            // every address names no host a client could use: the links name loopback, and the start says to set the public one
+            var ad = await (await client.AskAdAsync("com.test.sugar", "English")).JsonAsync();
+            Assert.StartsWith(loopback + "/media/", ad.GetProperty("videoLink").GetString(), StringComparison.Ordinal);
+            await run.LineAsync(l => l.Contains("set Backend:PublicBaseUrl", StringComparison.Ordinal));
         }
     }
 
@@ -35,7 +40,7 @@ public sealed class DeploymentTests
         using (run)
         {
             var expected = Path.Combine(home.Path, ".local", "share", "sugarcarve-backend");
-            Assert.Contains("Backend data folder " + expected, run.Output);
+            Assert.Equal("Backend data folder " + expected, await run.LineAsync(l => l.StartsWith("Backend data folder ", StringComparison.Ordinal)));
             Assert.True(File.Exists(Path.Combine(expected, "backend.db")));
         }
     }

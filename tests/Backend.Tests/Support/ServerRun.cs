@@ -18,6 +18,7 @@ public sealed class ServerRun : IDisposable
     private readonly ConcurrentQueue<string> errors = new();
     private readonly TaskCompletionSource<string?> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(Func<string, bool> Matches, TaskCompletionSource<string> Seen)> lineWaits = [];
     private int streamsOpen = 2;
 
     private ServerRun(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
@@ -73,6 +74,18 @@ public sealed class ServerRun : IDisposable
         return (run, new Uri(url));
     }
 
+    /// <summary>Waits for a line of the output (the start lines come one after the other, not all at once).</summary>
+    public async Task<string> LineAsync(Func<string, bool> matches)
+    {
+        var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (lineWaits)
+        {
+            if (output.FirstOrDefault(matches) is { } line) return line;
+            lineWaits.Add((matches, seen));
+        }
+        return await seen.Task.WaitAsync(Limit);
+    }
+
     /// <summary>Stops the server with SIGTERM and waits for its output to end.</summary>
     public async Task StopAsync()
     {
@@ -99,7 +112,18 @@ public sealed class ServerRun : IDisposable
             }
             return;
         }
-        into.Enqueue(line);
+        lock (lineWaits)
+        {
+            into.Enqueue(line);
+            if (into == output)
+            {
+                foreach (var wait in lineWaits.Where(w => w.Matches(line)).ToList())
+                {
+                    lineWaits.Remove(wait);
+                    wait.Seen.TrySetResult(line);
+                }
+            }
+        }
         if (line.StartsWith(ListeningLine, StringComparison.Ordinal)) listening.TrySetResult(line[ListeningLine.Length..].Split(' ')[0]);
     }
 
