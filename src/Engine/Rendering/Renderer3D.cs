@@ -39,6 +39,7 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
     private World? lastWorld;
     private int windowRuns;
     private bool pipelinesWarm;
+    private bool layerWarm;
     private readonly StillLayer layer = new();
     private LayerKey layerKey;
     private int unchangedFrames;
@@ -81,6 +82,11 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             haveView = false;
         }
         // not in the window's first frame, which start-up waits for
+        if (pipelinesWarm && !layerWarm && ++windowRuns > 4)
+        {
+            WarmLayer(world.Screen);
+            layerWarm = true;
+        }
         if (!pipelinesWarm && ++windowRuns > 1)
         {
             EnsureGpu();
@@ -489,16 +495,25 @@ public sealed unsafe class Renderer3D : IFrameSystem, IDisposable
             Rlgl.EnableDepthMask();
         }
         EndWorldPass();
-        // and the cached layer: drawn into and laid over the screen once
-        if (layer.Begin(screen.Width, screen.Height, Color.Black))
-        {
-            BeginWorldPass(Matrix4x4.Identity, Matrix4x4.Identity);
-            chunk.Draw(merged.Material);
-            EndWorldPass();
-            layer.End();
-            layer.Draw();
-            layer.Invalidate();
-        }
+    }
+
+    /// <summary>The cached layer's own pipelines (drawing into it, laying it over the screen), a few frames after the others so that no one frame pays for all.</summary>
+    private void WarmLayer(Screen screen)
+    {
+        Vector2[] outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f)];
+        var mesh = Mesh.Prism(outline, 0.5f);
+        var entry = new RenderEntry(new MeshView { Mesh = mesh }) { Mesh = mesh, Matrix = Matrix4x4.Identity, HasMatrix = true, ColourBytes = 0xFFFFFFFF };
+        using var chunk = new RenderChunk();
+        chunk.AddTransient(entry);
+        chunk.Rebuild(new CullView(new Vector3(0, 10, 0), -Vector3.UnitY, true));
+        if (!layer.Begin(screen.Width, screen.Height, Color.Black)) return;
+        BeginWorldPass(Matrix4x4.Identity, Matrix4x4.Identity);
+        SetColour(ref merged!.Material, Colour.White);
+        chunk.Draw(merged.Material);
+        EndWorldPass();
+        layer.End();
+        layer.Draw();
+        layer.Invalidate();
     }
 
     private void EnsureGpu()
