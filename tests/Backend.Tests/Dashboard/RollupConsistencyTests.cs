@@ -67,6 +67,12 @@ public sealed class RollupConsistencyTests
             RollupRebuild.Run(connection, new RollupWriter());
         }
         Assert.Equal(kept, Snapshot(path));
+        // read a few rows at a time: dev-b's two events fit a page, dev-a's eight are read whole by themselves
+        using (var connection = host.Service<SqliteStore>().Open())
+        {
+            RollupRebuild.Run(connection, new RollupWriter(), pageRows: 3);
+        }
+        Assert.Equal(kept, Snapshot(path));
 
         var overview = await (await host.Client.GetAsync("/api/dashboard/overview?from=2027-01-03T12:00:00Z&to=2027-01-03T14:00:00Z&grain=hour")).JsonAsync();
         var totals = overview.GetProperty("totals");

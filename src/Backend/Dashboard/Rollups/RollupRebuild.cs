@@ -5,61 +5,48 @@ namespace Backend.Dashboard.Rollups;
 /// <summary>
 /// Works the rollups out again from the stored records, through the same writer that live uploads go through: for a
 /// store from before the rollups (or counted another way), and for data loaded in bulk. One device's records are
-/// handed over together, in the order they were stored.
+/// handed over together, in the order they were stored. Rows are read a page at a time and the page is closed before
+/// the writer runs, since a PostgreSQL connection runs one command at a time.
 /// </summary>
 public static class RollupRebuild
 {
     private const int Chunk = 50_000;
 
-    public static void Run(DbConnection connection, RollupWriter writer)
+    /// <param name="pageRows">Rows read at a time; a device with more is read whole by itself.</param>
+    public static void Run(DbConnection connection, RollupWriter writer, int pageRows = Chunk)
     {
         using var transaction = connection.BeginTransaction();
         foreach (var table in RollupSchema.Tables) Execute(transaction, "DELETE FROM " + table);
 
-        Stream(transaction, """
-            SELECT tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, game_event_name, game_event_value
-            FROM game_events ORDER BY tracker_user_idfa, id
-            """, r => new TrackedEvent(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
+        Pages(transaction, pageRows, "game_events",
+            "tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, game_event_name, game_event_value",
+            r => new TrackedEvent(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
                 new Dims(r.GetString(4), r.GetString(3), r.GetString(5), r.GetString(6)), r.GetString(7), r.GetString(8)),
             e => e.Device, batch => writer.AddRecords(transaction, batch, []));
 
-        Stream(transaction, """
-            SELECT tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, network_name, placement,
-                revenue, revenue_text
-            FROM revenue_events ORDER BY tracker_user_idfa, id
-            """, r => new TrackedRevenue(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
+        Pages(transaction, pageRows, "revenue_events",
+            "tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, network_name, placement, revenue, revenue_text",
+            r => new TrackedRevenue(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
                 new Dims(r.GetString(4), r.GetString(3), r.GetString(5), r.GetString(6)), r.GetString(7), r.GetString(8),
                 Amount(r.IsDBNull(9) ? r.GetValue(10) : r.GetValue(9))),
             r => r.Device, batch => writer.AddRecords(transaction, [], batch));
 
-        using (var command = Command(transaction, "SELECT bundle_id, game_id, received_at FROM ad_requests ORDER BY id"))
-        using (var reader = command.ExecuteReader())
+        // ad activity and traffic are kept to a fixed number of rows, so each is read whole before it is counted
+        foreach (var (app, filled, at) in All(transaction, "SELECT bundle_id, game_id, received_at FROM ad_requests ORDER BY id",
+                     r => (r.GetString(0), !r.IsDBNull(1), TrackerTime.Received(r.GetString(2)))))
         {
-            while (reader.Read()) writer.AddAdRequest(transaction, reader.GetString(0), !reader.IsDBNull(1), TrackerTime.Received(reader.GetString(2)));
+            writer.AddAdRequest(transaction, app, filled, at);
         }
-        using (var command = Command(transaction, "SELECT app_bundle_id, kind, received_at FROM tracker_hits ORDER BY id"))
-        using (var reader = command.ExecuteReader())
+        foreach (var (app, kind, at) in All(transaction, "SELECT app_bundle_id, kind, received_at FROM tracker_hits ORDER BY id",
+                     r => (r.GetString(0), r.GetString(1), TrackerTime.Received(r.GetString(2)))))
         {
-            while (reader.Read()) writer.AddTrackerHit(transaction, reader.GetString(0), reader.GetString(1), TrackerTime.Received(reader.GetString(2)));
+            writer.AddTrackerHit(transaction, app, kind, at);
         }
-        using (var command = Command(transaction, "SELECT device, app, source, event_time FROM platform_traffic ORDER BY device, id"))
-        using (var reader = command.ExecuteReader())
+        var traffic = All(transaction, "SELECT device, app, source, event_time FROM platform_traffic ORDER BY device, app, id",
+            r => (Device: r.GetString(0), App: r.GetString(1), Source: r.GetString(2), At: TrackerTime.Received(r.GetString(3))));
+        foreach (var batch in traffic.GroupBy(t => (t.Device, t.App)))
         {
-            var device = "";
-            var app = "";
-            var records = new List<(string, DateTimeOffset)>();
-            while (reader.Read())
-            {
-                if (reader.GetString(0) != device || reader.GetString(1) != app)
-                {
-                    if (records.Count > 0) writer.AddTraffic(transaction, device, app, records);
-                    records.Clear();
-                    device = reader.GetString(0);
-                    app = reader.GetString(1);
-                }
-                records.Add((reader.GetString(2), TrackerTime.Received(reader.GetString(3))));
-            }
-            if (records.Count > 0) writer.AddTraffic(transaction, device, app, records);
+            writer.AddTraffic(transaction, batch.Key.Device, batch.Key.App, batch.Select(t => (t.Source, t.At)).ToList());
         }
 
         Execute(transaction, "DELETE FROM dash_meta WHERE name = 'rollups'");
@@ -77,26 +64,52 @@ public static class RollupRebuild
         _ => 0,
     };
 
-    private static void Stream<T>(DbTransaction transaction, string sql, Func<DbDataReader, T> read, Func<T, string> device, Action<List<T>> add)
+    /// <summary>
+    /// The table's rows by device, a page of <paramref name="pageRows"/> rows at a time; a page ends before its last device's
+    /// rows, which start the next page, so a device's records are handed over together.
+    /// </summary>
+    private static void Pages<T>(DbTransaction transaction, int pageRows, string table, string columns, Func<DbDataReader, T> read, Func<T, string> device, Action<List<T>> add)
+    {
+        string? after = null;
+        while (true)
+        {
+            var page = All(transaction,
+                $"SELECT {columns} FROM {table}{(after is null ? "" : " WHERE tracker_user_idfa > @p0")} ORDER BY tracker_user_idfa, id LIMIT {pageRows}",
+                read, after);
+            if (page.Count < pageRows)
+            {
+                if (page.Count > 0) add(page);
+                return;
+            }
+            var last = device(page[^1]);
+            var whole = page.Where(r => device(r) != last).ToList();
+            if (whole.Count == 0)
+            {
+                // one device fills a page by itself: it is taken whole
+                whole = All(transaction, $"SELECT {columns} FROM {table} WHERE tracker_user_idfa = @p0 ORDER BY id", read, last);
+                add(whole);
+                after = last;
+                continue;
+            }
+            add(whole);
+            after = device(whole[^1]);
+        }
+    }
+
+    private static List<T> All<T>(DbTransaction transaction, string sql, Func<DbDataReader, T> read, string? parameter = null)
     {
         using var command = Command(transaction, sql);
-        using var reader = command.ExecuteReader();
-        var batch = new List<T>(Chunk + 1000);
-        string? last = null;
-        while (reader.Read())
+        if (parameter is not null)
         {
-            var record = read(reader);
-            var current = device(record);
-            // a device's records stay in one batch, so its first record and first level starts are judged together
-            if (batch.Count >= Chunk && !string.Equals(current, last, StringComparison.Ordinal))
-            {
-                add(batch);
-                batch.Clear();
-            }
-            batch.Add(record);
-            last = current;
+            var p = command.CreateParameter();
+            p.ParameterName = "@p0";
+            p.Value = parameter;
+            command.Parameters.Add(p);
         }
-        if (batch.Count > 0) add(batch);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read()) rows.Add(read(reader));
+        return rows;
     }
 
     private static DbCommand Command(DbTransaction transaction, string sql)
