@@ -21,7 +21,7 @@ public class TrackerSaveBenchmark
     private string path = "";
     private string startText = "";
     private int n;
-    private BundleFile<EventBundleDto, AWSEventDto> file = null!;
+    private BundleStore<EventBundleDto, AWSEventDto> file = null!;
 
     [Params(100, 1_000, 10_000)]
     public int Records { get; set; }
@@ -34,14 +34,15 @@ public class TrackerSaveBenchmark
         path = Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE);
         var bundle = new EventBundleDto { GameEventList = Enumerable.Range(0, Records).Select(Record).ToList() };
         startText = JsonForm.ToJson(bundle);
-        file = new BundleFile<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l);
+        file = new BundleStore<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime);
     }
 
     [IterationSetup]
     public void FreshBundle()
     {
-        // the tracker's own way knows the file from its last whole write, as after a check
-        file.Write(folder, JsonForm.FromJson<EventBundleDto>(startText)!, _ => { });
+        // the tracker's own way takes the file over from its last bytes, as at its start
+        Engine.Storage.AtomicFile.WriteAllText(path, startText);
+        file.Open(folder);
         n = Records;
     }
 
@@ -54,7 +55,7 @@ public class TrackerSaveBenchmark
     }
 
     [Benchmark(Description = "in place")]
-    public void InPlace() => file.Append(folder, Record(n++), _ => { });
+    public void InPlace() => file.Append(Record(n++));
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);

@@ -103,10 +103,27 @@ public static partial class AtomicFile
     /// </summary>
     public static string MoveAside(string path, string reason)
     {
+        var target = AsideName(path, reason);
+        File.Move(Path.GetFullPath(path), target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>
+    /// Copies a bad file out of the way under the name <see cref="MoveAside"/> would give it, leaving the file itself
+    /// in place until its replacement is written. Returns the copy's path. Throws on I/O failure.
+    /// </summary>
+    public static string CopyAside(string path, string reason)
+    {
+        var target = AsideName(path, reason);
+        File.Copy(Path.GetFullPath(path), target, overwrite: false);
+        return target;
+    }
+
+    private static string AsideName(string path, string reason)
+    {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
-        if (!File.Exists(full)) throw new FileNotFoundException("No file to move aside.", full);
-
+        if (!File.Exists(full)) throw new FileNotFoundException("No file to set aside.", full);
 #pragma warning disable RS0030 // names a kept file for a person to find; no game time is involved
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
@@ -116,7 +133,6 @@ public static partial class AtomicFile
         {
             target = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        File.Move(full, target, overwrite: false);
         return target;
     }
 

@@ -17,7 +17,8 @@ public static class FileEnd
     /// If the file at <paramref name="path"/> is <paramref name="length"/> bytes long and ends with
     /// <paramref name="end"/>, writes <paramref name="bytes"/> over its last <paramref name="overwrite"/>
     /// bytes (growing the file as needed) and returns the new length; otherwise returns -1 and
-    /// changes nothing. Throws on I/O failure (also when the file does not exist).
+    /// changes nothing. Throws on I/O failure (also when the file does not exist); a write that failed part-way has
+    /// the old end put back where that can be done.
     /// </summary>
     public static long TryWriteOverEnd(string path, long length, ReadOnlySpan<byte> end, int overwrite, ReadOnlySpan<byte> bytes)
     {
@@ -33,7 +34,30 @@ public static class FileEnd
             if (RandomAccess.Read(handle, found, length - end.Length) != end.Length || !found.SequenceEqual(end)) return -1;
         }
         var at = length - overwrite;
-        RandomAccess.Write(handle, bytes, at);
+        try
+        {
+            RandomAccess.Write(handle, bytes, at);
+        }
+        catch (IOException)
+        {
+            // a full disk can take part of the write: the old end goes back over it and the file is cut to its old
+            // length (which needs no new room), so the file is as it was; the failure is still the caller's to hear
+            Restore(handle, length, end, overwrite);
+            throw;
+        }
         return at + bytes.Length;
+    }
+
+    private static void Restore(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length, ReadOnlySpan<byte> end, int overwrite)
+    {
+        try
+        {
+            if (overwrite > 0 && overwrite <= end.Length) RandomAccess.Write(handle, end[^overwrite..], length - overwrite);
+            RandomAccess.SetLength(handle, length);
+        }
+        catch (IOException)
+        {
+            // the file stays torn at its end; its readers keep what parses before it
+        }
     }
 }

@@ -19,25 +19,55 @@ public sealed class BundleFileTests
         var start = before.Length - "],\"TimeOfSend\":\"\"}".Length;
         Assert.Equal(before[..start], after[..start]);
 
-        var folder = Path.Combine(rig.Folder, "torn");
-        Directory.CreateDirectory(folder);
-        var file = new BundleFile<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l);
         var saved = new[] { "AppStart", "saved_0", "saved_1", "saved_2", "saved_3", "saved_4" };
         // a kill mid-write leaves the new bytes up to some point over the old ones
         for (var cut = start; cut <= after.Length; cut++)
         {
             var torn = after[..cut].Concat(before.Length > cut ? before[cut..] : []).ToArray();
-            File.WriteAllBytes(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE), torn);
-            var errors = new List<string>();
-            var names = file.Read(folder, errors.Add, out var failed)!.GameEventList!.Select(e => e.GameEventName).ToList();
-            Assert.False(failed);
+            var names = Reopened(rig.Folder, "torn-" + cut, torn, out var text);
             Assert.Equal(saved, names.Take(6));
             // the record being written is kept only once it is whole
             Assert.True(names.Count == 6 || (names.Count == 7 && names[6] == "torn"), $"cut at {cut} of {after.Length}: {string.Join(",", names)}");
             // what was read back is a sound file again
-            Assert.NotNull(JsonForm.FromJson<EventBundleDto>(File.ReadAllText(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE))));
-            foreach (var aside in Directory.GetFiles(folder, "*.unreadable-*")) File.Delete(aside);
+            Assert.NotNull(JsonForm.FromJson<EventBundleDto>(text));
         }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(2)]
+    public void A_save_cut_at_a_page_boundary_of_a_large_bundle_keeps_every_complete_record(int pages)
+    {
+        using var rig = new TrackerRig();
+        rig.Initialize();
+        var boundary = pages * 4096;
+        var n = 0;
+        // saves until the next one would cross the page boundary, as the kill harness's revenue bundle did
+        while (new FileInfo(rig.EventPath).Length < boundary - 300) EventTracker.LogEvent("saved_" + n++, "v");
+        var before = File.ReadAllBytes(rig.EventPath);
+        EventTracker.LogEvent("crossing", new string('x', 600));
+        var after = File.ReadAllBytes(rig.EventPath);
+        Assert.True(before.Length < boundary && after.Length > boundary);
+
+        var names = Reopened(rig.Folder, "page", after[..boundary], out var text);
+
+        Assert.Equal(["AppStart", .. Enumerable.Range(0, n).Select(i => "saved_" + i)], names);
+        Assert.NotNull(JsonForm.FromJson<EventBundleDto>(text));
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(rig.Folder, "page"), "EventBundle.txt.unreadable-*"));
+        Assert.Equal(boundary, new FileInfo(aside).Length);
+    }
+
+    /// <summary>The names in a bundle file of these bytes once a tracker's store has taken it over, and the file's text then.</summary>
+    internal static List<string> Reopened(string root, string name, byte[] bytes, out string text)
+    {
+        var folder = Path.Combine(root, name);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE), bytes);
+        var store = new BundleStore<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime);
+        store.Open(folder);
+        store.Load();
+        text = File.ReadAllText(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE));
+        return (JsonForm.FromJson<EventBundleDto>(text)?.GameEventList ?? []).Select(e => e.GameEventName).ToList();
     }
 
     public static TheoryData<string, string, string[]> DamagedTexts => new()
@@ -62,13 +92,17 @@ public sealed class BundleFileTests
         rig.World.Network.Offline = true;
         rig.Initialize();
         EventTracker.LogEvent("next", "");
+        rig.Settle();
 
         Assert.Equal([.. kept, "AppStart", "next"], rig.EventNames);
         var aside = Assert.Single(Directory.GetFiles(rig.Folder, "EventBundle.txt.unreadable-*"));
-        Assert.Equal(text, File.ReadAllText(aside));
+        // a file that ended as the tracker writes it took saves in place until it was read
+        const string closing = "],\"TimeOfSend\":\"\"}";
+        Assert.StartsWith(text.EndsWith(closing, StringComparison.Ordinal) ? text[..^closing.Length] : text, File.ReadAllText(aside), StringComparison.Ordinal);
+        Assert.True(rig.Errors.Count == 1, string.Join("\n", rig.Errors));
         var error = Assert.Single(rig.Errors);
         Assert.True(error.StartsWith("Event tracker: EventBundle.txt does not parse (", StringComparison.Ordinal)
-            && error.Contains($"{kept.Length} complete records kept, a fresh bundle begins.", StringComparison.Ordinal), what + ": " + error);
+            && error.EndsWith(" complete records kept, a fresh bundle begins.", StringComparison.Ordinal), what + ": " + error);
     }
 
     [Fact]
@@ -111,16 +145,19 @@ public sealed class BundleFileTests
     }
 
     [Fact]
-    public void A_file_changed_behind_the_trackers_back_is_read_again_before_the_next_save()
+    public void A_file_changed_or_deleted_behind_the_trackers_back_is_read_again_and_takes_the_next_saves()
     {
         using var rig = new TrackerRig();
         rig.Initialize();
         EventTracker.LogEvent("a", "");
         File.WriteAllText(rig.EventPath, "{\"GameEventList\":[" + Record("outside") + "],\"TimeOfSend\":\"\"}");
         EventTracker.LogEvent("b", "");
+        rig.Settle();
+        Assert.Equal(["outside", "b"], rig.EventNames);
+
         File.Delete(rig.EventPath);
         EventTracker.LogEvent("c", "");
-
+        rig.Settle();
         Assert.Equal(["c"], rig.EventNames);
         Assert.Empty(rig.Errors);
     }
@@ -134,6 +171,7 @@ public sealed class BundleFileTests
         File.WriteAllText(leftover, "{\"GameEventList\":[");
         File.WriteAllText(other, "{}");
         rig.Initialize();
+        rig.Settle();
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(other));
     }

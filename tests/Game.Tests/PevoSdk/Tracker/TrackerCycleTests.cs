@@ -19,18 +19,19 @@ public sealed class TrackerCycleTests
     }
 
     [Fact]
-    public void An_event_during_an_upload_stays_out_of_the_files_and_is_alone_in_them_after_success()
+    public void A_record_made_during_an_upload_is_in_its_file_at_once_and_the_uploads_success_removes_only_what_it_sent()
     {
-        using var server = LoopbackServer.Answering(200, "OK", "{}");
+        using var server = CollectionAnswer.Storing();
         using var rig = new TrackerRig(server.Url(""));
         rig.Initialize();
         Assert.True(rig.NextCheck());
-        var before = rig.EventText;
 
+        // a kill now must not lose them: they are in the files, not in memory
         EventTracker.LogEvent("during", "1");
         EventTracker.LogRevenueEvent("Net", "banner", "0.2");
-        Assert.Equal(before, rig.EventText);
-        Assert.Equal("{\"RevenueEventList\":[],\"TimeOfSend\":\"\"}", rig.RevenueText);
+        Assert.Equal(["AppStart", "during"], rig.EventNames);
+        Assert.Equal("Net", Assert.Single(rig.Revenue).NetworkName);
+        Assert.Null(EventTracker.eventBundle_memory);
 
         rig.FinishUpload();
         Assert.Equal(["during"], rig.EventNames);
@@ -141,7 +142,7 @@ public sealed class TrackerCycleTests
     [Fact]
     public void A_long_offline_spell_fails_each_check_at_once_and_the_first_check_online_sends_everything()
     {
-        using var server = LoopbackServer.Answering(200, "OK", "{}");
+        using var server = CollectionAnswer.Storing();
         using var rig = new TrackerRig(server.Url(""));
         rig.World.Network.Offline = true;
         rig.Initialize();

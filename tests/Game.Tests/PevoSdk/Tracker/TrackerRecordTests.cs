@@ -82,7 +82,7 @@ public sealed class TrackerRecordTests
     [Fact]
     public void An_events_only_body_carries_the_event_bundle_with_its_time_of_send_last_and_empty_other_bundles()
     {
-        using var server = LoopbackServer.Answering(200, "OK", "{}");
+        using var server = CollectionAnswer.Storing();
         using var rig = new TrackerRig(server.Url(""));
         rig.Initialize();
         EventTracker.LogEvent("level_started", "");
@@ -110,7 +110,7 @@ public sealed class TrackerRecordTests
     [Fact]
     public void A_body_with_revenue_carries_both_bundles_each_in_its_own_field_order()
     {
-        using var server = LoopbackServer.Answering(200, "OK", "{}");
+        using var server = CollectionAnswer.Storing();
         using var rig = new TrackerRig(server.Url(""));
         rig.Initialize();
         EventTracker.LogRevenueEvent("Net", "rewarded", "0.5");
@@ -131,7 +131,7 @@ public sealed class TrackerRecordTests
     [Fact]
     public void The_tracker_users_id_and_email_never_reach_a_file_or_the_server()
     {
-        using var server = LoopbackServer.Answering(200, "OK", "{}");
+        using var server = CollectionAnswer.Storing();
         using var rig = new TrackerRig(server.Url(""));
         rig.Initialize();
         EventTracker.trackerUser!.UserEmail = "player@example.com";

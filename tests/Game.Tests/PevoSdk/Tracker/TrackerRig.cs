@@ -21,6 +21,8 @@ public sealed class TrackerRig : IDisposable
     public TrackerRig(string? serverUrl = null, string? persistentFolder = null, double requestTimeout = 10)
     {
         test = new TestWorld(persistentFolder);
+        // the tracker's worker and its requests finish before each frame, so the checks come on the same frames every run
+        test.Host.WaitForOutsideWork = true;
         World.SetService(new ServerAddresses(serverUrl ?? "http://127.0.0.1:" + LoopbackServer.ClosedPort()));
         World.SetService(new EventTrackerSettings { RequestTimeoutSeconds = requestTimeout });
         SetUtc(Start);
@@ -62,8 +64,19 @@ public sealed class TrackerRig : IDisposable
 
     public List<string> EventNames => Events.Select(e => e.GameEventName).ToList();
 
-    /// <summary>Initialises the tracker; its first check runs at once.</summary>
-    public void Initialize() => EventTracker.Initialize();
+    /// <summary>
+    /// Initialises the tracker and lets its worker read the files, as the next frame would (a save waits in memory
+    /// only while the worker swaps a file, which a test that reads the files at once should not race).
+    /// </summary>
+    public void Initialize()
+    {
+        EventTracker.Initialize();
+        Assert.True(Task.WhenAll(World.OutsideWorkInFlight).Wait(TimeSpan.FromSeconds(20)), "the tracker's worker did not finish");
+    }
+
+    /// <summary>Steps frames until the tracker's worker has done all it was given (reading the files at the start, for one).</summary>
+    public void Settle(double wallSeconds = 20) =>
+        Assert.True(RunUntil(() => EventTracker.WorkerIdle, wallSeconds), "the tracker's worker did not finish");
 
     /// <summary>Steps frames until the upload in flight has ended and the files are brought up to date.</summary>
     public void FinishUpload(double wallSeconds = 20) =>

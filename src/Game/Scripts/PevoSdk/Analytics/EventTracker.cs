@@ -10,14 +10,19 @@ namespace PevoSdk;
 
 /// <summary>
 /// The SDK's own event tracker. Game events and ad revenue are appended to two bundle files in the
-/// persistent data folder; every 15 s of real time their contents go to the tracker server. Records
-/// that arrive while an upload is in flight wait in memory and join the files when it ends.
+/// persistent data folder the moment they are made; every 15 s of real time the oldest of them go to
+/// the tracker server, and the records the server has stored leave the files.
 /// </summary>
 /// <remarks>
-/// Beyond the plain cycle: a save costs the same however large the bundle has grown; a file that
-/// does not parse is set aside; one request carries a bounded body (oldest records first, the bound
-/// halved when the server answers 413), and the rest goes at the next check; a request that does
-/// not complete in time counts as failed. The bounds come from <see cref="EventTrackerSettings"/>.
+/// What never happens: a record saved to a file is lost, or stored twice, whatever is killed when,
+/// however the upload fails and whatever answers it. Each record keeps its number in its file's stream
+/// (<see cref="BundleStream"/>) until the server has it, an upload names where it starts, and only the
+/// collection service's own answer counts. A record the file cannot take (a full disk) waits in memory,
+/// at most <see cref="BundleStore{TBundle, TRecord}.MaxHeld"/> a file, and goes with the next upload.
+/// The game's thread only saves (one positioned write) and sends; reading the files, slicing an upload
+/// and rewriting them run on the tracker's worker. One request carries a bounded body (oldest records
+/// first, the bound halved when the server answers 413); a request that does not complete in time
+/// counts as failed. The bounds come from <see cref="EventTrackerSettings"/>.
 /// </remarks>
 public class EventTracker : Component
 {
@@ -32,8 +37,6 @@ public class EventTracker : Component
 
     public static EventTracker? instance;
     internal static TrackerUserDto? trackerUser;
-    internal static EventBundleDto? eventBundle_memory;
-    internal static RevenueBundleDto? revenueBundle_memory;
     public static string? sessionId;
     internal static string trackerPath = "";
     internal static bool isPaused;
@@ -49,12 +52,31 @@ public class EventTracker : Component
     /// <summary>Hears the tracker's debug messages; none in the game.</summary>
     internal static Action<string>? debugListener;
 
-    // the records of the files that the request in flight does not carry; they stay for the next check
-    private static List<AWSEventDto>? eventsLeft;
-    private static List<AWSRevenueEventDto>? revenueLeft;
+    /// <summary>Hears "event NAME" or "revenue NETWORK" when a record has reached its file, on the thread that wrote it.</summary>
+    internal static Action<string>? fileListener;
 
-    private static BundleFile<EventBundleDto, AWSEventDto> eventFile = NewEventFile();
-    private static BundleFile<RevenueBundleDto, AWSRevenueEventDto> revenueFile = NewRevenueFile();
+    // the worker first: the stores send their own work to it
+    private static TrackerLane lane = new();
+    private static BundleStore<EventBundleDto, AWSEventDto> eventStore = NewEventStore();
+    private static BundleStore<RevenueBundleDto, AWSRevenueEventDto> revenueStore = NewRevenueStore();
+
+    /// <summary>Game events saved that are not in the file yet (it could not take them); none when there are none.</summary>
+    internal static EventBundleDto? eventBundle_memory =>
+        eventStore.HeldRecords is { Count: > 0 } held ? new EventBundleDto { GameEventList = held } : null;
+
+    /// <summary>Revenue events saved that are not in the file yet; none when there are none.</summary>
+    internal static RevenueBundleDto? revenueBundle_memory =>
+        revenueStore.HeldRecords is { Count: > 0 } held ? new RevenueBundleDto { RevenueEventList = held } : null;
+
+    /// <summary>A test's stand-in for a disk that refuses writes: both bundle files' writes fail with its error while it gives one.</summary>
+    internal static void RefuseWrites(Func<IOException?>? refuse)
+    {
+        eventStore.RefuseWrites = refuse;
+        revenueStore.RefuseWrites = refuse;
+    }
+
+    /// <summary>The worker has nothing left to do (tests step frames until it has).</summary>
+    internal static bool WorkerIdle => lane.Idle;
 
     protected override void OnCreated() => instance = this;
 
@@ -68,8 +90,16 @@ public class EventTracker : Component
         settings = instance.World.GetService<EventTrackerSettings>() ?? EventTrackerSettings.Default;
         maxUploadBytes = Math.Max(MinUploadBytes, settings.MaxUploadBytes);
         SetUserParams();
-        eventFile.RemoveLeftovers(trackerPath);
-        revenueFile.RemoveLeftovers(trackerPath);
+        // the files take records at once; learning what they hold is the worker's
+        var (events, revenue) = (eventStore, revenueStore);
+        events.Open(trackerPath);
+        revenue.Open(trackerPath);
+        OnLane(() =>
+        {
+            events.Load();
+            revenue.Load();
+        });
+        TakeProblems();
         instance!.StartSequence(Logger());
         LogEvent("AppStart", sessionId);
         PauseEvent();
@@ -107,136 +137,116 @@ public class EventTracker : Component
         while (true)
         {
             filesUpdated = false;
-            CheckFiles();
+            var planned = new PlanBox();
+            var check = CheckFiles(planned);
+            yield return Wait.Until(() => check.IsCompleted);
+            TakeProblems();
+            if (planned.Plan is { } upload)
+            {
+                ConsoleLog("Collections Request Sent.");
+                var send = SendRequest(CollectionUrl(), upload);
+                while (send.MoveNext()) yield return send.Current;
+            }
+            else
+            {
+                ConsoleLog("Files Cleared.");
+                filesUpdated = true;
+            }
             yield return Wait.Until(() => filesUpdated);
             yield return Wait.RealSeconds(cooldown);
         }
     }
 
-    private static void CheckFiles()
+    /// <summary>On the worker: the oldest records of both files that fit in one body, and the body; none when there is nothing to send.</summary>
+    private static Task CheckFiles(PlanBox planned)
     {
-        var events = eventFile.Read(trackerPath, Error, out var eventsFailed)?.GameEventList ?? [];
-        var revenue = revenueFile.Read(trackerPath, Error, out var revenueFailed)?.RevenueEventList ?? [];
-        if (eventsFailed || revenueFailed)
+        var budget = maxUploadBytes;
+        var stamp = TimeStamp();
+        var (eventFile, revenueFile) = (eventStore, revenueStore);
+        var (eventsMade, revenueMade) = (eventFile.Made, revenueFile.Made);
+        return OnLane(() =>
         {
-            // a file that cannot be read now must not be replaced: try again at the next check
-            filesUpdated = true;
-            return;
-        }
-        var (eventCount, revenueCount) = UploadShare(events, revenue, maxUploadBytes);
-
-        var eventBundle = "";
-        var revenueBundle = "";
-        if (eventCount > 0)
-        {
-            eventBundle = JsonForm.ToJson(new EventBundleDto { GameEventList = events.GetRange(0, eventCount), TimeOfSend = TimeStamp() });
-        }
-        if (revenueCount > 0)
-        {
-            revenueBundle = JsonForm.ToJson(new RevenueBundleDto { RevenueEventList = revenue.GetRange(0, revenueCount), TimeOfSend = TimeStamp() });
-        }
-
-        eventsLeft = events.GetRange(eventCount, events.Count - eventCount);
-        revenueLeft = revenue.GetRange(revenueCount, revenue.Count - revenueCount);
-        if (eventBundle.Length == 0 && revenueBundle.Length == 0) ClearFiles();
-        else SendCollections(eventBundle, revenueBundle);
+            var events = eventFile.Prepare(budget, eventsMade);
+            var revenue = revenueFile.Prepare(budget, revenueMade);
+            var (eventCount, revenueCount) = UploadSlicer.Share(events.Entries, revenue.Entries, budget);
+            if (eventCount == 0 && revenueCount == 0) return;
+            var body = new AWSEventCollectionsDto
+            {
+                EventBundle = eventCount > 0 ? eventFile.BundleText(events.Records, eventCount, stamp) : "",
+                DynamicEventBundle = "",
+                RevenueEventBundle = revenueCount > 0 ? revenueFile.BundleText(revenue.Records, revenueCount, stamp) : "",
+            };
+            planned.Plan = new UploadPlan(Encoding.UTF8.GetBytes(JsonForm.ToJson(body)), events, eventCount, revenue, revenueCount);
+        });
     }
 
-    private static void SendCollections(string eventBundle, string revenueBundle)
+    // the worker's answer to one check; the game's thread reads it once the check's task has ended
+    private sealed class PlanBox
     {
-        var body = new AWSEventCollectionsDto
-        {
-            EventBundle = eventBundle,
-            DynamicEventBundle = "",
-            RevenueEventBundle = revenueBundle,
-        };
-        var bytes = Encoding.UTF8.GetBytes(JsonForm.ToJson(body));
-        instance!.StartSequence(SendRequest(CollectionUrl(), bytes, ClearFiles, UpdateFiles));
-        ConsoleLog("Collections Request Sent.");
+        public UploadPlan? Plan;
     }
 
-    private static IEnumerator<Wait> SendRequest(string url, byte[] body, Action? successAction, Action? failAction)
+    private static IEnumerator<Wait> SendRequest(string url, UploadPlan upload)
     {
         sendingData = true;
         var world = instance!.World;
+        var (eventFile, revenueFile) = (eventStore, revenueStore);
         if (!world.Network.IsReachable)
         {
             ConsoleLog("No Internet Connection.");
-            failAction?.Invoke();
+            UpdateFiles();
         }
         else
         {
             var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
-            var request = WebRequest.PostRaw(url, body, headers);
+            // where each bundle starts in its stream travels beside the body, whose form a peer shares
+            if (upload.EventCount > 0) headers["Pevo-Event-Sequence"] = upload.Events.Sequence;
+            if (upload.RevenueCount > 0) headers["Pevo-Revenue-Sequence"] = upload.Revenue.Sequence;
+            var request = WebRequest.PostRaw(url, upload.Body, headers);
             request.Timeout = TimeSpan.FromSeconds(settings.RequestTimeoutSeconds);
-            // the collection service answers with three counts; anything longer is not its answer
-            request.MaxResponseBytes = 64 * 1024;
+            request.MaxResponseBytes = UploadAnswer.MaxBytes;
             world.Send(request);
             yield return Wait.For(request);
-            if (!request.Succeeded)
+            var answer = UploadAnswer.Judge(request.ResponseCode, request.Succeeded || request.ResponseCode > 0, request.Text,
+                upload.EventCount, upload.RevenueCount);
+            if (answer.Verdict == UploadVerdict.Stored)
             {
-                if (request.ResponseCode == 413) NarrowUploads(body.Length);
-                failAction?.Invoke();
-                ConsoleLog(request.Error ?? "");
+                var apply = OnLane(() =>
+                {
+                    if (upload.EventCount > 0) eventFile.Stored(upload.Events.First, upload.EventCount);
+                    if (upload.RevenueCount > 0) revenueFile.Stored(upload.Revenue.First, upload.RevenueCount);
+                });
+                yield return Wait.Until(() => apply.IsCompleted);
+                TakeProblems();
+                ConsoleLog("Files Cleared.");
+                filesUpdated = true;
+                ConsoleLog("Data sent to server.");
             }
             else
             {
-                successAction?.Invoke();
-                ConsoleLog("Data sent to server.");
+                if (request.ResponseCode == 413) NarrowUploads(upload.Body.Length);
+                if (answer.Verdict == UploadVerdict.RecordRefused)
+                {
+                    var refuse = answer.Bundle == UploadAnswer.EventBundle
+                        ? OnLane(() => eventFile.Refused(upload.Events.First, answer.Record))
+                        : OnLane(() => revenueFile.Refused(upload.Revenue.First, answer.Record));
+                    yield return Wait.Until(() => refuse.IsCompleted);
+                    TakeProblems();
+                }
+                else if (request.ResponseCode == 200)
+                {
+                    Error($"Event tracker: the upload's answer is not the collection service's ({answer.Reason}); its records stay for the next upload.");
+                }
+                UpdateFiles();
+                ConsoleLog(request.Error ?? answer.Reason);
             }
         }
         sendingData = false;
     }
 
-    /// <summary>After a successful upload, or when there was nothing to send.</summary>
-    private static void ClearFiles()
-    {
-        // what the request did not carry stays, ahead of what came in during it
-        var events = eventsLeft ?? [];
-        if (eventBundle_memory?.GameEventList is { } newEvents) events.AddRange(newEvents);
-        var revenue = revenueLeft ?? [];
-        if (revenueBundle_memory?.RevenueEventList is { } newRevenue) revenue.AddRange(newRevenue);
-
-        // a file that cannot be written keeps its old content, already sent or not; the newer records wait in memory
-        if (eventFile.Write(trackerPath, new EventBundleDto { GameEventList = events }, Error)) eventBundle_memory = null;
-        if (revenueFile.Write(trackerPath, new RevenueBundleDto { RevenueEventList = revenue }, Error)) revenueBundle_memory = null;
-
-        eventsLeft = null;
-        revenueLeft = null;
-        filesUpdated = true;
-        ConsoleLog("Files Cleared.");
-    }
-
-    /// <summary>After a failed upload: the files keep everything and the records of the upload's time follow.</summary>
+    /// <summary>After a failed upload: the files keep everything; records that waited in memory go in as they can.</summary>
     private static void UpdateFiles()
     {
-        // a missing file is made from the memory records rather than dropping them; one that cannot be
-        // read or written keeps them in memory for the next round
-        if (eventBundle_memory?.GameEventList is not { Count: > 0 } newEvents)
-        {
-            eventBundle_memory = null;
-        }
-        else
-        {
-            var file = eventFile.Read(trackerPath, Error, out var failed) ?? new EventBundleDto();
-            if (file.GameEventList is { } list) list.AddRange(newEvents);
-            else file.GameEventList = newEvents;
-            if (!failed && eventFile.Write(trackerPath, file, Error)) eventBundle_memory = null;
-        }
-        if (revenueBundle_memory?.RevenueEventList is not { Count: > 0 } newRevenue)
-        {
-            revenueBundle_memory = null;
-        }
-        else
-        {
-            var file = revenueFile.Read(trackerPath, Error, out var failed) ?? new RevenueBundleDto();
-            if (file.RevenueEventList is { } list) list.AddRange(newRevenue);
-            else file.RevenueEventList = newRevenue;
-            if (!failed && revenueFile.Write(trackerPath, file, Error)) revenueBundle_memory = null;
-        }
-
-        eventsLeft = null;
-        revenueLeft = null;
         filesUpdated = true;
         ConsoleLog("Files Updated.");
     }
@@ -256,15 +266,8 @@ public class EventTracker : Component
             TrackerUserPlatform = trackerUser.Platform,
             Location = CountryCode(),
         };
-        if (sendingData)
-        {
-            eventBundle_memory ??= new EventBundleDto();
-            (eventBundle_memory.GameEventList ??= []).Add(record);
-        }
-        else
-        {
-            eventFile.Append(trackerPath, record, Error);
-        }
+        eventStore.Append(record);
+        TakeProblems();
         ConsoleLog("Event Saved: " + eventName);
     }
 
@@ -284,15 +287,8 @@ public class EventTracker : Component
             TrackerUserPlatform = trackerUser.Platform,
             Location = CountryCode(),
         };
-        if (sendingData)
-        {
-            revenueBundle_memory ??= new RevenueBundleDto();
-            (revenueBundle_memory.RevenueEventList ??= []).Add(record);
-        }
-        else
-        {
-            revenueFile.Append(trackerPath, record, Error);
-        }
+        revenueStore.Append(record);
+        TakeProblems();
         ConsoleLog("Revenue Saved: " + networkName);
     }
 
@@ -324,6 +320,16 @@ public class EventTracker : Component
         };
     }
 
+    /// <summary>Runs <paramref name="work"/> on the tracker's worker after everything given to it before.</summary>
+    private static Task OnLane(Action work) => lane.Run(work, instance.IsLive() ? instance!.World : null);
+
+    // lines the worker's work left for the console
+    private static void TakeProblems()
+    {
+        eventStore.TakeProblems(Error);
+        revenueStore.TakeProblems(Error);
+    }
+
     // the tracker's debug messages are not shown; tests and the kill harness may listen
     private static void ConsoleLog(string message) => debugListener?.Invoke(message);
 
@@ -353,67 +359,35 @@ public class EventTracker : Component
         instance!.Console.Warning($"Event tracker: the server refused an upload of {refusedBytes} bytes as too large; uploads now carry at most {narrower} bytes.");
     }
 
-    /// <summary>
-    /// How many of the oldest events and revenue events fit in one body of at most
-    /// <paramref name="budget"/> bytes. Each kind may use half unless the other needs less; a kind
-    /// with records sends at least one. A cut falls between two different time stamps where it can,
-    /// so identical records of one second are never split between two requests.
-    /// </summary>
-    internal static (int Events, int Revenue) UploadShare(List<AWSEventDto> events, List<AWSRevenueEventDto> revenue, int budget)
+    private static BundleStore<EventBundleDto, AWSEventDto> NewEventStore()
     {
-        // the body's frame and the two bundles' frames with their time stamps
-        const int Frame = 256;
-        var eventSizes = events.Select(e => EscapedSize(JsonForm.ToJson(e)) + 1).ToArray();
-        var revenueSizes = revenue.Select(r => EscapedSize(JsonForm.ToJson(r)) + 1).ToArray();
-        long eventNeed = eventSizes.Sum(s => (long)s);
-        long revenueNeed = revenueSizes.Sum(s => (long)s);
-        var room = Math.Max(0, budget - Frame);
-        if (eventNeed + revenueNeed <= room) return (events.Count, revenue.Count);
-
-        var eventRoom = Math.Max(room / 2, room - revenueNeed);
-        var eventCount = Fit(eventSizes, eventRoom, i => events[i].EventTime);
-        long eventUsed = eventSizes.Take(eventCount).Sum(s => (long)s);
-        var revenueCount = Fit(revenueSizes, room - eventUsed, i => revenue[i].EventTime);
-        return (eventCount, revenueCount);
-    }
-
-    private static int Fit(int[] sizes, long room, Func<int, string> timeOf)
-    {
-        if (sizes.Length == 0) return 0;
-        var count = 0;
-        long used = 0;
-        while (count < sizes.Length && used + sizes[count] <= room) used += sizes[count++];
-        if (count == sizes.Length) return count;
-        if (count == 0) return 1;
-        var cut = count;
-        while (cut > 0 && timeOf(cut - 1) == timeOf(cut)) cut--;
-        return cut > 0 ? cut : count;
-    }
-
-    // inside the body a bundle is a JSON string: quotes and backslashes gain a backslash each
-    private static int EscapedSize(string json)
-    {
-        var size = Encoding.UTF8.GetByteCount(json);
-        foreach (var c in json)
+        var store = new BundleStore<EventBundleDto, AWSEventDto>(EVENTBUNDLE_FILE, nameof(EventBundleDto.GameEventList),
+            b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime)
         {
-            if (c is '"' or '\\') size++;
-        }
-        return size;
+            Saved = r => fileListener?.Invoke("event " + r.GameEventName),
+        };
+        var worker = lane;
+        store.NeedsLoad = () => worker.Run(store.Load, instance.IsLive() ? instance!.World : null);
+        return store;
     }
 
-    private static BundleFile<EventBundleDto, AWSEventDto> NewEventFile() =>
-        new(EVENTBUNDLE_FILE, nameof(EventBundleDto.GameEventList), b => b.GameEventList, (b, l) => b.GameEventList = l);
-
-    private static BundleFile<RevenueBundleDto, AWSRevenueEventDto> NewRevenueFile() =>
-        new(REVENUEBUNDLE_FILE, nameof(RevenueBundleDto.RevenueEventList), b => b.RevenueEventList, (b, l) => b.RevenueEventList = l);
+    private static BundleStore<RevenueBundleDto, AWSRevenueEventDto> NewRevenueStore()
+    {
+        var store = new BundleStore<RevenueBundleDto, AWSRevenueEventDto>(REVENUEBUNDLE_FILE, nameof(RevenueBundleDto.RevenueEventList),
+            b => b.RevenueEventList, (b, l) => b.RevenueEventList = l, r => r.EventTime)
+        {
+            Saved = r => fileListener?.Invoke("revenue " + r.NetworkName),
+        };
+        var worker = lane;
+        store.NeedsLoad = () => worker.Run(store.Load, instance.IsLive() ? instance!.World : null);
+        return store;
+    }
 
     [SdkStateReset]
     internal static void ResetState()
     {
         instance = null;
         trackerUser = null;
-        eventBundle_memory = null;
-        revenueBundle_memory = null;
         sessionId = null;
         trackerPath = "";
         isPaused = false;
@@ -422,10 +396,10 @@ public class EventTracker : Component
         filesUpdated = false;
         settings = EventTrackerSettings.Default;
         maxUploadBytes = 0;
-        eventsLeft = null;
-        revenueLeft = null;
         debugListener = null;
-        eventFile = NewEventFile();
-        revenueFile = NewRevenueFile();
+        fileListener = null;
+        lane = new TrackerLane();
+        eventStore = NewEventStore();
+        revenueStore = NewRevenueStore();
     }
 }
