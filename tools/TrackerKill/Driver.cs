@@ -7,19 +7,38 @@ using PevoSdk;
 namespace TrackerKill;
 
 /// <summary>
-/// The game under test: a world with the core and the tracker, saving up to four game events or
-/// revenue events a frame, uploading every 15 s of stepped real time. It prints "saved KIND NAME"
-/// once a record is in a bundle file, so the harness knows what must survive a kill.
+/// The game under test: a world with the core and the tracker, saving up to four game events or revenue events a
+/// frame and now and then a burst of equal events on a clock reading that bursts twelve hours apart share, uploading
+/// every 15 s of stepped real time. It reports "made KIND NAME" once the call that made a record has returned and
+/// "saved KIND NAME" once the record is in its file, so the harness knows what must survive a kill; "upload" and
+/// "checked" mark an upload going out and the files brought up to date after it.
 /// </summary>
 public static class Driver
 {
+    /// <summary>The name and value of every burst event: all of them are equal records.</summary>
+    public const string BurstName = "burst";
+
+    /// <summary>Two moments twelve hours apart that the records' 12-hour clock reads the same.</summary>
+    public static readonly DateTime[] BurstMoments =
+    [
+        new(2024, 3, 5, 1, 7, 9, DateTimeKind.Utc),
+        new(2024, 3, 5, 13, 7, 9, DateTimeKind.Utc),
+    ];
+
     public static int Run(string[] args)
     {
         var folder = args[0];
         var server = args[1];
-        var seed = int.Parse(args[2]);
+        var seed = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+        var drain = args.Length > 4 && args[4] == "drain";
         // each line reaches the kernel before the next record is made, so a kill loses none of them
         using var report = new StreamWriter(args[3]) { AutoFlush = true };
+        var lines = new object();
+        void Report(string line)
+        {
+            // the worker reports the records it writes for the game's thread
+            lock (lines) report.WriteLine(line);
+        }
         var random = new Random(seed);
 
         var world = new World();
@@ -32,40 +51,77 @@ public static class Driver
         world.Place(root);
         world.CreateObject("EventTracker").Add<EventTracker>();
 
-        var pending = new List<string>();
+        EventTracker.fileListener = record => Report("saved " + record);
         EventTracker.debugListener = message =>
         {
-            string? saved = message.StartsWith("Event Saved: ", StringComparison.Ordinal) ? "event " + message[13..]
-                : message.StartsWith("Revenue Saved: ", StringComparison.Ordinal) ? "revenue " + message[15..]
-                : null;
-            if (saved is not null && saved.Contains('#'))
-            {
-                // during an upload a record waits in memory until the files are brought up to date
-                if (EventTracker.sendingData) pending.Add(saved);
-                else report.WriteLine("saved " + saved);
-            }
-            else if (message is "Files Cleared." or "Files Updated.")
-            {
-                foreach (var p in pending) report.WriteLine("saved " + p);
-                pending.Clear();
-            }
+            if (message == "Collections Request Sent.") Report("upload");
+            else if (message is "Files Cleared." or "Files Updated.") Report("checked");
         };
 
         EventTracker.Initialize();
         // a tenth of a second per frame: a check every 150 frames
         var host = new HeadlessHost(world, 0.1f);
         Console.WriteLine("ready");
+        if (drain) return Drain(host, folder);
+
         var n = 0;
         while (true)
         {
-            for (var k = random.Next(5); k > 0; k--)
+            // about six hundred records a second: a busy game's worth over a few frames, with a backlog that drains
+            for (var k = random.Next(4) == 0 ? random.Next(1, 5) : 0; k > 0; k--)
             {
-                if (random.Next(5) > 0) EventTracker.LogEvent($"e{seed}#{n++}", random.Next(3) == 0 ? "" : "v\"ü" + n);
-                else EventTracker.LogRevenueEvent($"r{seed}#{n++}", "interstitial", "0.000" + n);
+                if (random.Next(5) > 0)
+                {
+                    var name = $"e{seed}#{n++}";
+                    EventTracker.LogEvent(name, random.Next(3) == 0 ? "" : "v\"ü" + n);
+                    Report("made event " + name);
+                }
+                else
+                {
+                    var name = $"r{seed}#{n++}";
+                    EventTracker.LogRevenueEvent(name, "interstitial", "0.000" + n);
+                    Report("made revenue " + name);
+                }
             }
+            if (random.Next(100) == 0) Burst(world, random, Report);
             host.Frame();
-            // while an upload is out the frames go at about a game's pace, so the memory bundles stay small
-            if (EventTracker.sendingData) Thread.Sleep(1);
+            // frames at about a game's pace, so the files stay the size a game's would
+            Thread.Sleep(1);
         }
     }
+
+    private static void Burst(World world, Random random, Action<string> report)
+    {
+        var now = world.Clock.Wall.UtcNow;
+        world.Clock.Wall.Set(BurstMoments[random.Next(BurstMoments.Length)].ToLocalTime());
+        for (var i = random.Next(2, 7); i > 0; i--)
+        {
+            EventTracker.LogEvent(BurstName, "same");
+            report("made event " + BurstName);
+        }
+        world.Clock.Wall.Set(now.ToLocalTime());
+    }
+
+    /// <summary>Runs the tracker without new records until both files are empty and nothing waits in memory.</summary>
+    private static int Drain(HeadlessHost host, string folder)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            host.Frame();
+            Thread.Sleep(1);
+            if (EventTracker.sendingData || !EventTracker.WorkerIdle) continue;
+            if (EventTracker.eventBundle_memory is null && EventTracker.revenueBundle_memory is null
+                && Empty(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE)) && Empty(Path.Combine(folder, EventTracker.REVENUEBUNDLE_FILE)))
+            {
+                Console.WriteLine("drained");
+                return 0;
+            }
+        }
+        Console.WriteLine("not drained");
+        return 1;
+    }
+
+    private static bool Empty(string path) =>
+        !File.Exists(path) || File.ReadAllText(path) is "{\"GameEventList\":[],\"TimeOfSend\":\"\"}" or "{\"RevenueEventList\":[],\"TimeOfSend\":\"\"}";
 }

@@ -14,4 +14,6 @@ public enum FaultKind
     Slow,
     /// <summary>Answers 200 with a body that is neither JSON nor the file asked for.</summary>
     Garbage,
+    /// <summary>Answers 200 with an HTML sign-in page, as a network's captive portal does for any request.</summary>
+    Portal,
 }

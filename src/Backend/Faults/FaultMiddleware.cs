@@ -105,6 +105,13 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultBoard board, Back
                 context.Response.ContentType = "text/plain; charset=utf-8";
                 await context.Response.WriteAsync("<<fault: this answer is not what was asked for>>");
                 break;
+
+            case FaultKind.Portal:
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentType = "text/html; charset=utf-8";
+                await context.Response.WriteAsync("<!DOCTYPE html><html><head><title>Sign in</title></head><body>"
+                    + "<form method=\"post\" action=\"/login\"><p>Sign in to use this network.</p><input name=\"room\"><button>Connect</button></form></body></html>");
+                break;
         }
     }
 }

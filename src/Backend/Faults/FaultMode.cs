@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Backend.Faults;
 
-/// <summary>One way for an endpoint to misbehave, written as "500" (any status 400 to 599), "hang", "drop", "drop-after", "slow", "slow:MS" or "garbage".</summary>
+/// <summary>One way for an endpoint to misbehave, written as "500" (any status 400 to 599), "hang", "drop", "drop-after", "slow", "slow:MS", "garbage" or "portal".</summary>
 public sealed record FaultMode(FaultKind Kind, int StatusCode = 0, int DelayMs = 0)
 {
-    public const string Grammar = "a status 400 to 599, \"hang\", \"drop\", \"drop-after\", \"slow\", \"slow:MILLISECONDS\" or \"garbage\"";
+    public const string Grammar = "a status 400 to 599, \"hang\", \"drop\", \"drop-after\", \"slow\", \"slow:MILLISECONDS\", \"garbage\" or \"portal\"";
 
     public static bool TryParse(string? text, int defaultSlowMs, out FaultMode mode)
     {
@@ -17,6 +17,7 @@ public sealed record FaultMode(FaultKind Kind, int StatusCode = 0, int DelayMs =
             case "drop": mode = new FaultMode(FaultKind.Drop); return true;
             case "drop-after": mode = new FaultMode(FaultKind.DropAfter); return true;
             case "garbage": mode = new FaultMode(FaultKind.Garbage); return true;
+            case "portal": mode = new FaultMode(FaultKind.Portal); return true;
             case "slow": mode = new FaultMode(FaultKind.Slow, DelayMs: defaultSlowMs); return true;
         }
         if (value.StartsWith("slow:", StringComparison.Ordinal)

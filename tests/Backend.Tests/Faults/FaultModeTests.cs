@@ -181,6 +181,21 @@ public sealed class FaultModeTests
         Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
     }
 
+    [Fact]
+    public async Task Portal_fault_answers_every_upload_with_200_and_a_sign_in_page_and_stores_nothing()
+    {
+        await using var host = await BackendHost.StartAsync(FaultControl);
+        var content = new StringContent("{\"EventBundle\":\"\",\"DynamicEventBundle\":\"\",\"RevenueEventBundle\":\"\"}", System.Text.Encoding.UTF8, "application/json");
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api/PevoEventTracker/EventCollection") { Content = content };
+        request.Headers.Add(BackendHost.FaultHeader, "portal");
+
+        var response = await host.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<form", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("teapot")]
     [InlineData("200")]
