@@ -174,8 +174,25 @@ public static class Runner
         if (world.FindFirst<SugarManager>() is { } carving)
             world.Console.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay of {name}: the level on screen has scored {carving.score:0.##}"));
         var played = $"replay of {name}: {world.Clock.FrameCount + 1} frames played";
-        var level = world.FindFirst<DataManager>()?.playerData?.level;
-        world.Console.Info(level is { } saved ? $"{played}, saved level {saved}" : played);
+        if (world.FindFirst<DataManager>() is not { playerData: { } memory } data)
+        {
+            world.Console.Info(played);
+            return;
+        }
+        // what the summary calls saved is what the player file holds: a save the disk refused reached no level
+        if (!TextFile.TryRead(data.filePath, out var text, out var problem))
+        {
+            world.Console.Info($"{played}, no level saved ({Path.GetFileName(data.filePath)}: {problem}; the game reached level {memory.level})");
+            return;
+        }
+        if (!Engine.Json.JsonForm.TryFromJson<PlayerData>(text, out var onDisk, out var error) || onDisk is null)
+        {
+            world.Console.Info($"{played}, no level saved ({Path.GetFileName(data.filePath)} does not parse: {error.ReplaceLineEndings(" ")}; the game reached level {memory.level})");
+            return;
+        }
+        world.Console.Info(onDisk.level == memory.level
+            ? $"{played}, saved level {onDisk.level}"
+            : $"{played}, saved level {onDisk.level} (the game reached level {memory.level}, which could not be saved)");
     }
 
     /// <summary>The stand-ins' settings: the defaults, then the file, then each --platform-set, then --advertising-id.</summary>
@@ -279,9 +296,12 @@ public static class Runner
         }
         if (sceneIndex >= 0) world.LoadSceneNow(sceneIndex);
         var frames = options.Frames ?? 600;
-        for (long i = 0; i < frames; i++) host.Frame();
+        var stop = new StopFlag();
+        using var signals = recordFile is null ? null : new StopSignals(stop.Set);
+        for (long i = 0; i < frames && !stop.IsSet; i++) host.Frame();
         recorder?.Dispose();
-        return ReportRecording(recorder, options, error);
+        var code = ReportRecording(recorder, options, error);
+        return signals?.ExitCode(code) ?? code;
     }
 
     /// <summary>A recording that stopped half-way (a disk that filled up) makes the run's exit non-zero.</summary>
@@ -302,6 +322,16 @@ public static class Runner
         {
             // the failure has been reported where it happened
         }
+    }
+
+    /// <summary>Set from a signal handler's thread, read by the frame loop.</summary>
+    private sealed class StopFlag
+    {
+        private volatile bool set;
+
+        public bool IsSet => set;
+
+        public void Set() => set = true;
     }
 
     private sealed class NoInput : IInputSource

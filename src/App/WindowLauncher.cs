@@ -60,11 +60,13 @@ internal static class WindowLauncher
                     error.WriteLine("no window could be opened (is there a display? try xvfb-run, or --headless)");
                     return 1;
                 }
+                using var signals = recordFile is null ? null : new StopSignals(host.RequestStop);
                 var exit = host.Run();
-                if (exit == 0 && script is not null) Runner.ReportReplay(world, options.InputPath!);
+                if (exit == 0 && script is not null && signals?.Received is null or 0) Runner.ReportReplay(world, options.InputPath!);
                 recorder?.Dispose();
                 var recording = Runner.ReportRecording(recorder, options, error);
-                return exit != 0 ? exit : recording;
+                var code = exit != 0 ? exit : recording;
+                return signals?.ExitCode(code) ?? code;
             }
         }
         finally

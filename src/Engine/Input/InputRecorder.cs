@@ -20,6 +20,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly bool[] keysHeld = new bool[Enum.GetValues<Key>().Length];
     private bool pointerHeld;
     private Vector2 lastPosition = new(float.NaN, float.NaN);
+    private bool wrote;
     private Vector2? recordedScreen;
 
     /// <param name="writeHeader">false when the caller has written <see cref="Header"/> already (to find out early whether the file takes writes).</param>
@@ -36,6 +37,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Poll(long frame, InputState state)
     {
         inner.Poll(frame, state);
+        wrote = false;
         if (recordedScreen is null)
         {
             recordedScreen = state.Screen.Size;
@@ -72,9 +74,15 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 Write(InputEvent.ForKey(frame, now ? InputEventKind.Press : InputEventKind.Release, key));
             }
         }
+        // a frame's lines reach the file whole before the next frame, so a run stopped at any moment leaves whole lines
+        if (wrote) Guard(writer.Flush);
     }
 
-    private void Write(InputEvent e) => Guard(() => writer.WriteLine(e.ToString()));
+    private void Write(InputEvent e)
+    {
+        wrote = true;
+        Guard(() => writer.WriteLine(e.ToString()));
+    }
 
     public void Dispose() => Guard(writer.Flush);
 

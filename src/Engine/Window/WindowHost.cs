@@ -60,6 +60,11 @@ public sealed class WindowHost : FrameHost, IDisposable
 
     public long FramesRun { get; private set; }
 
+    private volatile bool stopRequested;
+
+    /// <summary>Ends <see cref="Run"/> after the frame under way, as closing the window does; safe from any thread (a signal handler).</summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>
     /// Opens the window if none is open, runs frames until it is closed or <see cref="WindowOptions.MaxFrames"/>
     /// have run, and closes the window it opened. 0 when it ran, 1 when no window could be opened.
@@ -74,7 +79,7 @@ public sealed class WindowHost : FrameHost, IDisposable
         }
         try
         {
-            while (!Raylib.WindowShouldClose() && (Options.MaxFrames is not { } max || FramesRun < max)) Frame();
+            while (!Raylib.WindowShouldClose() && !stopRequested && (Options.MaxFrames is not { } max || FramesRun < max)) Frame();
         }
         finally
         {
