@@ -9,5 +9,7 @@ if (args.Contains("--hitch")) return Benchmarks.HitchProbe.Run(args);
 if (args.Contains("--allocations")) return Benchmarks.AllocationProbe.Run();
 // a tracker backlog in a data folder, for bench/whole-play.sh: `-- --tracker-backlog FOLDER [RECORDS]`
 if (args.Contains("--tracker-backlog")) return Benchmarks.TrackerBacklog.Run(args);
+// what the tracker's cycle costs the game's thread at backlogs of 100 to 100,000 records: `-- --tracker-cycle [cycles]`
+if (args.Contains("--tracker-cycle")) return Benchmarks.TrackerCycleProbe.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.RuntimeFrameBenchmark).Assembly).Run(args);
 return 0;

@@ -78,7 +78,24 @@ public class EventTracker : Component
     /// <summary>The worker has nothing left to do (tests step frames until it has).</summary>
     internal static bool WorkerIdle => lane.Idle;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        // the record, body and answer code compiles on the worker while the start-up goes on, not in the frame of the first save or upload
+        lane.Run(WarmUp, null);
+    }
+
+    private static void WarmUp()
+    {
+        var record = JsonForm.ToJson(new AWSEventDto { GameEventName = "warm-up", EventTime = "2024-03-05 01:07:09" });
+        _ = JsonForm.TryFromJson<AWSEventDto>(record, out _, out _);
+        _ = JsonForm.TryFromJson<AWSRevenueEventDto>(JsonForm.ToJson(new AWSRevenueEventDto()), out _, out _);
+        _ = JsonForm.ToJson(new AWSEventCollectionsDto { EventBundle = record });
+        _ = JsonForm.TryFromJson<BundleStream>(JsonForm.ToJson(new BundleStream()), out _, out _);
+        _ = UploadSlicer.SizeInBody(record);
+        _ = UploadAnswer.Judge(200, true, "{\"storedEvents\":1,\"storedRevenue\":0,\"duplicates\":0}", 1, 0);
+        _ = UploadAnswer.Judge(400, true, "{\"error\":\"\",\"bundle\":\"EventBundle\",\"record\":0}", 1, 0);
+    }
 
     public static void Initialize()
     {
