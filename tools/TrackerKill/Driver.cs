@@ -42,6 +42,8 @@ public static class Driver
         var random = new Random(seed);
 
         var world = new World();
+        // the harness shows it with TRACKERKILL_ECHO=1
+        world.Console.EchoToStandardError = Environment.GetEnvironmentVariable("TRACKERKILL_ECHO") == "1";
         world.Folders = new DataFolders(folder, folder);
         world.App = new AppFacts("Sugar Carve", "1.0.3", "com.pevo.sugarcarve", folder);
         world.SetService(new ServerAddresses(server));

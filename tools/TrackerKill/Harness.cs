@@ -27,6 +27,9 @@ public static class Harness
     /// <summary>Kills the game under test, if one runs.</summary>
     public static void StopGame() => current?.Kill();
 
+    // TRACKERKILL_ECHO=1 shows what the game under test writes to its console, for finding out why a run went wrong
+    private static readonly bool Echo = Environment.GetEnvironmentVariable("TRACKERKILL_ECHO") == "1";
+
     private static readonly string[] Faults = ["", "", "", "", "500", "drop", "drop-after", "hang", "slow:40", "portal", "garbage"];
 
     private static readonly BundleStore<EventBundleDto, AWSEventDto> EventReader =
@@ -208,7 +211,7 @@ public static class Harness
         {
             if (e.Data is null) return;
             if (e.Data == "ready") ready.Set();
-            else if (drain) Console.WriteLine("last run: " + e.Data);
+            else if (drain || Echo) Console.WriteLine((drain ? "last run: " : $"kill {run}: ") + e.Data);
         };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Console.Error.WriteLine("game: " + e.Data); };
         process.Start();

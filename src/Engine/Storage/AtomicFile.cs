@@ -115,7 +115,16 @@ public static partial class AtomicFile
     public static string CopyAside(string path, string reason)
     {
         var target = AsideName(path, reason);
-        File.Copy(Path.GetFullPath(path), target, overwrite: false);
+        try
+        {
+            File.Copy(Path.GetFullPath(path), target, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a copy the disk could not take whole is no copy
+            TryDelete(target);
+            throw;
+        }
         return target;
     }
 

@@ -53,8 +53,7 @@ public sealed class BundleFileTests
 
         Assert.Equal(["AppStart", .. Enumerable.Range(0, n).Select(i => "saved_" + i)], names);
         Assert.NotNull(JsonForm.FromJson<EventBundleDto>(text));
-        var aside = Assert.Single(Directory.GetFiles(Path.Combine(rig.Folder, "page"), "EventBundle.txt.unreadable-*"));
-        Assert.Equal(boundary, new FileInfo(aside).Length);
+        Assert.StartsWith(System.Text.Encoding.UTF8.GetString(before[..^"],\"TimeOfSend\":\"\"}".Length]), text, StringComparison.Ordinal);
     }
 
     /// <summary>The names in a bundle file of these bytes once a tracker's store has taken it over, and the file's text then.</summary>
@@ -70,16 +69,43 @@ public sealed class BundleFileTests
         return (JsonForm.FromJson<EventBundleDto>(text)?.GameEventList ?? []).Select(e => e.GameEventName).ToList();
     }
 
-    public static TheoryData<string, string, string[]> DamagedTexts => new()
+    public static TheoryData<string, string, string[]> TornEnds => new()
     {
         { "cut in the middle of a record", Bundle("a", "b") + "," + Record("c")[..40], ["a", "b"] },
         { "cut after a record", Bundle("a", "b") + ",", ["a", "b"] },
         { "no closing text", Bundle("a", "b"), ["a"] },
+        { "cut in the closing text", Bundle("a", "b") + "],\"TimeOf", ["a", "b"] },
+        { "the old closing text's last bytes after a cut", Bundle("a") + ",{\"AppVer" + "eOfSend\":\"\"}", ["a"] },
+        { "cut before the first record", "{\"GameEventList\":[{\"AppVer", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TornEnds))]
+    public void A_file_whose_last_save_was_cut_off_keeps_its_complete_records_in_place_without_a_copy(string what, string text, string[] kept)
+    {
+        using var rig = new TrackerRig();
+        File.WriteAllText(rig.EventPath, text);
+        rig.World.Network.Offline = true;
+        rig.Initialize();
+        EventTracker.LogEvent("next", "");
+        rig.Settle();
+
+        Assert.Equal([.. kept, "AppStart", "next"], rig.EventNames);
+        Assert.Empty(Directory.GetFiles(rig.Folder, "EventBundle.txt.unreadable-*"));
+        // the complete records did not move: the file starts as it did
+        var prefix = kept.Length == 0 ? "{\"GameEventList\":[" : Bundle(kept);
+        Assert.StartsWith(prefix, rig.EventText, StringComparison.Ordinal);
+        var error = Assert.Single(rig.Errors);
+        Assert.True(error == $"Event tracker: EventBundle.txt ended in a save that was cut off; its {kept.Length} complete records are kept where they were.", what + ": " + error);
+    }
+
+    public static TheoryData<string, string, string[]> DamagedTexts => new()
+    {
         { "garbage after the bundle", Bundle("a") + "],\"TimeOfSend\":\"\"}xyz", ["a"] },
         { "not json at all", "this is not a bundle", [] },
         { "an empty file", "", [] },
         { "null", "null", [] },
-        { "a record of the wrong shape", "{\"GameEventList\":[" + Record("a") + ",{\"GameEventName\":5}],\"TimeOfSend\":\"\"}", ["a"] },
+        { "a record of the wrong shape in a file of another form", "{\"TimeOfSend\":\"\",\"GameEventList\":[" + Record("a") + ",{\"GameEventName\":5}]}", ["a"] },
     };
 
     [Theory]

@@ -229,6 +229,20 @@ internal sealed class BundleStore<TBundle, TRecord>
             return;
         }
 
+        // the file as this store writes it: only where each record starts is needed, and a scan finds that
+        if (wasAppendable && ScanRecords(bytes) is { } found)
+        {
+            lock (gate)
+            {
+                starts = found;
+                // records saved while the worker read are past what it read
+                starts.AddRange(startsBeforeLoad.Where(at => at >= known - Tail.Length));
+                startsBeforeLoad.Clear();
+                FlushHeld(int.MaxValue);
+            }
+            return;
+        }
+
         var text = Utf8.GetString(bytes) + (wasAppendable ? TailText : "");
         if (!JsonForm.TryFromJson<TBundle>(text, out var bundle, out var parseError) || bundle is null)
         {
@@ -250,7 +264,7 @@ internal sealed class BundleStore<TBundle, TRecord>
                     return;
                 }
             }
-            Salvage(text, parseError);
+            if (!RepairTornEnd(bytes)) Salvage(text, parseError);
             return;
         }
 
@@ -372,6 +386,7 @@ internal sealed class BundleStore<TBundle, TRecord>
             var time = JsonForm.TryFromJson<TRecord>(Utf8.GetString(json), out var record, out _) && record is not null ? timeOf(record) : "";
             entries.Add(new SliceEntry(UploadSlicer.SizeInBody(json), time));
         }
+        WriteWaiting();
         return new Candidates(stream, number, list, entries);
     }
 
@@ -382,7 +397,10 @@ internal sealed class BundleStore<TBundle, TRecord>
         {
             if (number + count > storedUpTo && number <= storedUpTo) storedUpTo = number + count;
         }
+        // an upload that stopped short of a refused record has made it the oldest: it is set aside now
+        SetAsideRefusedHead();
         DropStored();
+        WriteWaiting();
     }
 
     /// <summary>
@@ -397,6 +415,19 @@ internal sealed class BundleStore<TBundle, TRecord>
         }
         SetAsideRefusedHead();
         DropStored();
+        WriteWaiting();
+    }
+
+    /// <summary>
+    /// Writes the records saved while the worker held the lock; without it the last of them would wait for the next
+    /// save or check.
+    /// </summary>
+    private void WriteWaiting()
+    {
+        lock (gate)
+        {
+            if (!rewriting) FlushHeld(int.MaxValue);
+        }
     }
 
     /// <summary>The text of one bundle of the given records, as the upload carries it.</summary>
@@ -632,6 +663,98 @@ internal sealed class BundleStore<TBundle, TRecord>
                 FlushHeld(int.MaxValue);
             }
         }
+    }
+
+    /// <summary>Where each record of a list in this store's own form starts; none when the bytes are in any other form.</summary>
+    private List<long>? ScanRecords(byte[] content)
+    {
+        if (!content.AsSpan().StartsWith(head)) return null;
+        var found = new List<long>();
+        var at = head.Length;
+        try
+        {
+            while (at < content.Length)
+            {
+                if (content[at] != (byte)'{') return null;
+                var reader = new Utf8JsonReader(content.AsSpan(at));
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+                reader.Skip();
+                found.Add(at);
+                at += (int)reader.BytesConsumed;
+                if (at == content.Length) break;
+                if (content[at] != (byte)',') return null;
+                at++;
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// A file whose last save was cut off (a kill or a power loss during the write over its end): its complete records
+    /// are all in place from its start, so the closing text goes back after the last of them, in place; nothing is
+    /// copied and no record changes its number. False when the damage is of another kind.
+    /// </summary>
+    private bool RepairTornEnd(byte[] bytes)
+    {
+        if (!bytes.AsSpan().StartsWith(head)) return false;
+        var found = new List<long>();
+        var lastEnd = (long)head.Length;
+        var at = head.Length;
+        while (true)
+        {
+            if (at >= bytes.Length) break;
+            if (bytes[at] != (byte)'{') return false;
+            int end;
+            try
+            {
+                var reader = new Utf8JsonReader(bytes.AsSpan(at));
+                reader.Read();
+                reader.Skip();
+                end = at + (int)reader.BytesConsumed;
+            }
+            catch (JsonException)
+            {
+                // the record being saved when it was cut off
+                break;
+            }
+            // a record closed by bytes of the old ending is the one being saved; a whole one is followed by a separator
+            if (end >= bytes.Length) break;
+            var closing = bytes[end] == (byte)']';
+            // the list closed: whatever follows that is not a cut-off closing text is damage of another kind
+            if (closing && !(bytes.Length - end < Tail.Length && Tail.AsSpan().StartsWith(bytes.AsSpan(end)))) return false;
+            if (!closing && bytes[end] != (byte)',') break;
+            if (!JsonForm.TryFromJson<TRecord>(Utf8.GetString(bytes, at, end - at), out _, out _)) return false;
+            found.Add(at);
+            lastEnd = end;
+            if (closing) break;
+            at = end + 1;
+        }
+        // the closing text that ended the list is gone, or there would be nothing to repair
+        lock (gate)
+        {
+            try
+            {
+                if (RefuseWrites?.Invoke() is { } refused) throw refused;
+                using var handle = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                RandomAccess.Write(handle, Tail, lastEnd);
+                RandomAccess.SetLength(handle, lastEnd + Tail.Length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Enqueue($"Event tracker: {FileName} ends in a save that was cut off and could not be repaired ({e.Message}); it is read again later.");
+                return true;
+            }
+            problems.Enqueue($"Event tracker: {FileName} ended in a save that was cut off; its {found.Count} complete records are kept where they were.");
+            starts = found;
+            startsBeforeLoad.Clear();
+            (appendable, length, emptyList) = (true, lastEnd + Tail.Length, found.Count == 0);
+            FlushHeld(int.MaxValue);
+        }
+        return true;
     }
 
     private void Salvage(string text, string parseError)

@@ -44,6 +44,9 @@ public class EventTracker : Component
     internal static bool sendingData;
     internal static bool filesUpdated;
 
+    // the last upload was refused because of one record
+    private static bool refusedOne;
+
     private static EventTrackerSettings settings = EventTrackerSettings.Default;
 
     /// <summary>The largest upload body sent in one request; narrowed when the server refuses one as too large.</summary>
@@ -170,6 +173,12 @@ public class EventTracker : Component
                 filesUpdated = true;
             }
             yield return Wait.Until(() => filesUpdated);
+            // after a refusal because of one record the records before it go at once, so one bad record costs no cycle
+            if (refusedOne)
+            {
+                refusedOne = false;
+                continue;
+            }
             yield return Wait.RealSeconds(cooldown);
         }
     }
@@ -244,6 +253,7 @@ public class EventTracker : Component
                 if (request.ResponseCode == 413) NarrowUploads(upload.Body.Length);
                 if (answer.Verdict == UploadVerdict.RecordRefused)
                 {
+                    refusedOne = true;
                     var refuse = answer.Bundle == UploadAnswer.EventBundle
                         ? OnLane(() => eventFile.Refused(upload.Events.First, answer.Record))
                         : OnLane(() => revenueFile.Refused(upload.Revenue.First, answer.Record));
@@ -411,6 +421,7 @@ public class EventTracker : Component
         isEnabled = false;
         sendingData = false;
         filesUpdated = false;
+        refusedOne = false;
         settings = EventTrackerSettings.Default;
         maxUploadBytes = 0;
         debugListener = null;
