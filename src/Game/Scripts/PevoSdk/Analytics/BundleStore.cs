@@ -26,6 +26,9 @@ internal sealed class BundleStore<TBundle, TRecord>
     /// <summary>Most records held in memory while the file cannot take them; newer ones are dropped with one line.</summary>
     public const int MaxHeld = 10_000;
 
+    /// <summary>A bundle larger than this is not read: days of records offline stay far below it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private const string TailText = "],\"TimeOfSend\":\"\"}";
     private const int CopyBuffer = 64 * 1024;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
@@ -131,6 +134,8 @@ internal sealed class BundleStore<TBundle, TRecord>
                     else problems.Enqueue($"Event tracker: {FileName} could not be written ({error}).");
                     return;
                 }
+                // a FIFO or a device in the bundle's place would hold the game's thread: the worker's load reports it
+                if (FileEntry.KindOf(FilePath) != EntryKind.RegularFile) return;
                 using var handle = File.OpenHandle(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
                 var size = RandomAccess.GetLength(handle);
                 if (size < head.Length + Tail.Length) return;
@@ -221,7 +226,8 @@ internal sealed class BundleStore<TBundle, TRecord>
                 return;
             }
             // while records go in place the bytes before the closing text the game's thread found stay as they are
-            bytes = wasAppendable ? ReadRange(FilePath, 0, known - Tail.Length) : File.ReadAllBytes(FilePath);
+            if (wasAppendable && known > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            bytes = wasAppendable ? ReadRange(FilePath, 0, known - Tail.Length) : ReadWhole();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -255,7 +261,7 @@ internal sealed class BundleStore<TBundle, TRecord>
             {
                 try
                 {
-                    bytes = File.ReadAllBytes(FilePath);
+                    bytes = ReadWhole();
                     text = Utf8.GetString(bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -829,7 +835,7 @@ internal sealed class BundleStore<TBundle, TRecord>
         BundleStream? known = null;
         try
         {
-            if (File.Exists(StreamPath) && JsonForm.TryFromJson<BundleStream>(File.ReadAllText(StreamPath), out var read, out _)
+            if (File.Exists(StreamPath) && TextFile.TryRead(StreamPath, out var streamText, out _) && JsonForm.TryFromJson<BundleStream>(streamText, out var read, out _)
                 && read is { Stream.Length: 32 }) known = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -1000,6 +1006,13 @@ internal sealed class BundleStore<TBundle, TRecord>
             at += json.Length + 1;
         }
         return result;
+    }
+
+    /// <summary>The whole file through the engine's one reader: a FIFO, a device or a huge file is refused with the reason.</summary>
+    private byte[] ReadWhole()
+    {
+        if (!TextFile.TryReadBytes(FilePath, MaxFileBytes, out var bytes, out var problem)) throw new IOException(problem);
+        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
     }
 
     private static byte[] ReadRange(string path, long from, long count)
