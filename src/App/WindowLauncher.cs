@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Threading;
 using Engine.UI;
 using Engine.Window;
 
@@ -10,6 +11,9 @@ internal static class WindowLauncher
 {
     /// <summary>Names a file for a per-frame timing log of the window (see <see cref="FrameTimingLog"/>).</summary>
     public const string FrameLogVariable = "SUGARCARVE_FRAME_LOG";
+
+    /// <summary>The longest the window waits for the world built beside its opening (it takes well under a second).</summary>
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(2);
 
     /// <summary>
     /// Builds the world with <paramref name="setUp"/> and loads its first scene on a worker while
@@ -47,7 +51,17 @@ internal static class WindowLauncher
             WindowHost.PrepareOpening();
             var building = Task.Run(() => Build(setUp, windowOptions, options.Settle));
             var opened = WindowHost.OpenWindow(windowOptions, out var windowProblem);
-            var built = building.GetAwaiter().GetResult();
+            // this thread has nothing to do until the world is there; a build that never ends is named, not waited out
+            if (!((IAsyncResult)building).AsyncWaitHandle.WaitOne(BuildLimit))
+            {
+                error.WriteLine($"cannot start: the world was not built within {BuildLimit.TotalSeconds:0} s");
+                return 1;
+            }
+            if (!building.TryGetResult(out var built))
+            {
+                error.WriteLine("cannot start: " + (building.Exception?.GetBaseException().Message ?? "the world's building was cancelled"));
+                return 2;
+            }
             if (built is not var (world, host)) return 2;
             using (world)
             using (host)

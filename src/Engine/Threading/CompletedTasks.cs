@@ -9,7 +9,9 @@ public static class CompletedTasks
         if (task is { IsCompletedSuccessfully: true })
         {
             // completed: this returns at once
+#pragma warning disable RS0030 // the one place a finished task's result is read
             result = task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         }
         result = default;

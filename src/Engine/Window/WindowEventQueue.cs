@@ -48,7 +48,9 @@ internal static unsafe class WindowEventQueue
         Clear();
         window = 0;
         Prepare();
+#pragma warning disable RS0030 // opening the window waits for the lookup it started beside the program's start; there is no frame yet
         var found = lookup!.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (found.Count != 5) return false;
         // the handle is only used when two independent sources agree on it
         var current = ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();

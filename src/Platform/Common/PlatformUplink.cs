@@ -79,7 +79,7 @@ public sealed class PlatformUplink : IFrameSystem
     public void Add(string source, string name, string detail = "", double? revenue = null, string currency = "")
     {
         if (!Enabled) return;
-        var record = new TrafficRecord(source, name, detail, revenue, currency, DateTime.UtcNow);
+        var record = new TrafficRecord(source, name, detail, revenue, currency, world.Clock.Wall.UtcNow);
         lock (gate)
         {
             if (queue.Count >= MaxQueued)

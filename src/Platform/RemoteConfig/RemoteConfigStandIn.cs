@@ -180,7 +180,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
         }
         lock (gate)
         {
-            if (fetched is not null && cacheExpiration > TimeSpan.Zero && DateTime.UtcNow - fetchedAt < cacheExpiration)
+            if (fetched is not null && cacheExpiration > TimeSpan.Zero && world.Clock.Wall.UtcNow - fetchedAt < cacheExpiration)
                 return Task.Run(() => EndFetch(LastFetchStatus.Success, null, "from cache"));
         }
         if (world.Network.Offline)
@@ -225,7 +225,8 @@ public sealed class RemoteConfigStandIn : IRemoteConfigService, IRemoteConfig
             if (values is not null)
             {
                 fetched = values;
-                fetchedAt = DateTime.UtcNow;
+                // the world's wall clock, which tests move past the cache's expiry; a worker may read it, as a whole value
+                fetchedAt = world.Clock.Wall.UtcNow;
                 fetchedIsNew = true;
             }
         }

@@ -5,6 +5,33 @@ namespace Platform.Tests.RemoteConfig;
 
 public sealed class RemoteConfigStandInTests
 {
+    [Fact]
+    public void A_fetch_within_twelve_hours_of_the_worlds_clock_answers_from_the_cache_and_one_after_asks_the_server()
+    {
+        using var server = BackendHost.Start("RemoteValuesFile=" + ValuesFile("""{"ads_interval": "45"}"""));
+        using var s = new StandIns(serverUrl: server.BaseUrl);
+        s.Host.WaitForOutsideWork = true;
+        var remote = s.Remote.RemoteConfig;
+        void Fetch(TimeSpan cache)
+        {
+            var done = false;
+            _ = remote.FetchAsync(cache).ContinueOnMainThread(s.World, _ => done = true);
+            Assert.True(s.Host.Until(() => done, 600));
+            Assert.Equal(LastFetchStatus.Success, remote.LastFetchStatus);
+        }
+
+        Fetch(TimeSpan.Zero);
+        Fetch(RemoteConfigStandIn.DefaultCacheExpiration);
+        Assert.Equal(1, s.Remote.Requests);
+        // the frames that ran move the clock by a few sixtieths of a second
+        s.World.Clock.Wall.Move(RemoteConfigStandIn.DefaultCacheExpiration - TimeSpan.FromSeconds(1));
+        Fetch(RemoteConfigStandIn.DefaultCacheExpiration);
+        Assert.Equal(1, s.Remote.Requests);
+        s.World.Clock.Wall.Move(TimeSpan.FromSeconds(2));
+        Fetch(RemoteConfigStandIn.DefaultCacheExpiration);
+        Assert.Equal(2, s.Remote.Requests);
+    }
+
     [Theory]
     [InlineData("45", 45L, 45.0)]
     [InlineData("2.5", 2L, 2.5)]

@@ -64,7 +64,9 @@ public sealed class ResourceStore
     {
         try
         {
+#pragma warning disable RS0030 // a build under way is shorter to wait for than to run again in this frame
             return ahead.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using Engine.UI.Text;
 using Raylib_cs;
+using Engine.Threading;
 
 namespace Engine.UI.Drawing;
 
@@ -45,7 +46,9 @@ internal sealed class GpuFonts : IDisposable
         Task<(FontAtlasImage? Image, string? Problem)>? bake;
         lock (baking) baking.Remove(key, out bake);
         // a bake under way is waited for: the text is drawn this frame, and the wait is shorter than baking here
+#pragma warning disable RS0030 // the bake was started before the first frame to be ready by it
         var (image, problem) = bake?.GetAwaiter().GetResult() ?? Bake(bold, key.Height);
+#pragma warning restore RS0030
         Font? font = null;
         if (image is not null)
         {
@@ -80,7 +83,7 @@ internal sealed class GpuFonts : IDisposable
             foreach (var bake in baking.Values)
                 bake.ContinueWith(static t =>
                 {
-                    if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Image?.Dispose();
+                    if (t.TryGetResult(out var baked)) baked.Image?.Dispose();
                 }, TaskScheduler.Default);
             baking.Clear();
         }
