@@ -82,15 +82,15 @@ public class PhysicsFrameBenchmark
         frame++;
         var broken = (frame * 7919) % Pieces;
         var body = bodies[broken];
-        if (body.IsKinematic)
+        if (body.isKinematic)
         {
             body.isKinematic = false;
             body.ApplyImpulse(new Vector3((frame & 1) == 0 ? 2 : -2, 2.3f, 0));
         }
         var back = ((frame - InFlight) * 7919 % Pieces + Pieces) % Pieces;
-        if (frame > InFlight && !bodies[back].IsKinematic)
+        if (frame > InFlight && !bodies[back].isKinematic)
         {
-            bodies[back].IsKinematic = true;
+            bodies[back].SetKinematicNow(true);
             pieces[back].Placement.LocalPosition = homes[back];
             pieces[back].Placement.LocalRotation = Quaternion.Identity;
         }

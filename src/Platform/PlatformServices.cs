@@ -20,8 +20,11 @@ public static class PlatformServices
     public const string DefaultServerUrl = "http://127.0.0.1:5080";
 
     /// <param name="serverUrl">The stand-in server; none: the default address, and no traffic is sent to its dashboard.</param>
+    /// <remarks>A second call leaves the world's stand-ins as the first call made them.</remarks>
     public static void Register(World world, PlatformSettings settings, string? serverUrl)
     {
+        // a second set would answer beside the first one and draw its screens twice
+        if (world.GetService<AdMediationStandIn>() is not null) return;
         PlatformScheduler.Of(world);
         PlatformUplink? uplink = null;
         if (serverUrl is not null && settings.Uplink)

@@ -41,9 +41,6 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Jumps to a state of a layer at once, restarting it if it is the current one.</summary>
     public bool Play(string stateName, int layer = 0) => Enter(stateName, layer, 0f);
 
-    /// <summary>Goes to a state of a layer, blending from the current pose over <paramref name="seconds"/>.</summary>
-    public bool CrossFade(string stateName, float seconds, int layer = 0) => Enter(stateName, layer, MathF.Max(0f, seconds));
-
     /// <summary>The name of the layer's current state ("" without a state machine or such a layer).</summary>
     public string CurrentStateName(int layer = 0)
     {

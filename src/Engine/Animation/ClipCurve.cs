@@ -31,11 +31,7 @@ public sealed class ClipCurve
 
     public int KeyCount => times.Length;
 
-    public float FirstTime => times[0];
-
     public float LastTime => times[^1];
-
-    public bool IsRotation => Property is CurveProperty.Rotation or CurveProperty.EulerRotation;
 
     /// <summary>The curve's rotation at <paramref name="time"/> (clamped to the keys).</summary>
     public Quaternion EvaluateRotation(float time)

@@ -33,13 +33,8 @@ public sealed class ClipPlayer : Component, IAnimated
 
     public bool IsPlaying => playing;
 
-    /// <summary>The clip playing or played last.</summary>
-    public AnimationClip? CurrentClip => current;
-
     /// <summary>Seconds into the current clip.</summary>
     public float Time => time;
-
-    public bool IsPlayingClip(string name) => playing && current?.Name == name;
 
     /// <summary>Plays the default clip from its start; false (with a console line) when there is none.</summary>
     public bool Play()
@@ -79,17 +74,6 @@ public sealed class ClipPlayer : Component, IAnimated
     }
 
     public void Stop() => playing = false;
-
-    /// <summary>Shows the current (or default) clip's pose at a time without playing it.</summary>
-    public void SampleAt(float seconds)
-    {
-        var which = current ?? clip;
-        if (which is null) return;
-        current = which;
-        binding = BindingFor(which);
-        time = Math.Clamp(seconds, 0f, which.Length);
-        binding.Apply(time);
-    }
 
     // the default clip is bound while its object comes in, so that its first play makes nothing
     protected override void OnFirstFrame()

@@ -108,14 +108,6 @@ public class Placement
     /// <summary>Moves by <paramref name="offset"/> given in the object's own axes.</summary>
     public void MoveInOwnAxes(Vector3 offset) => LocalPosition += Vector3.Transform(offset, localRotation);
 
-    public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
-
-    public Vector3 WorldToLocal(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
-
     /// <summary>Turns the object so its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {

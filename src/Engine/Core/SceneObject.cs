@@ -278,8 +278,6 @@ public sealed class SceneObject
         Scene = null;
     }
 
-    internal void ClearComponents() => components.Clear();
-
     internal bool ComputeActiveInTree() => World is not null && activeSelf && (Parent is null || Parent.activeInTree);
 
     public Vector3 Position

@@ -53,7 +53,7 @@ public static class EngineWarmUp
             if (frame == 2)
             {
                 var loose = copy.Children[0].Get<PhysicsBody>()!;
-                loose.IsKinematic = false;
+                loose.SetKinematicNow(false);
                 loose.ApplyImpulse(new Vector3(0.2f, 1f, 0));
             }
             world.RunFrame();

@@ -14,13 +14,6 @@ public sealed class ConvexCollider : Collider
     /// <summary>The points, in the object's own axes and units; <see cref="Collider.centre"/> shifts them all.</summary>
     public Vector3[] points = Array.Empty<Vector3>();
 
-    /// <summary>Replaces the points and rebuilds the shape when the collider is running.</summary>
-    public void SetPoints(IEnumerable<Vector3> cloud)
-    {
-        points = cloud.ToArray();
-        Refresh();
-    }
-
     /// <summary>
     /// The corners of an upright prism: an outline in the x-z plane (a wedge, a hexagon) between two heights.
     /// </summary>

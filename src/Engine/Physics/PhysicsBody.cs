@@ -28,15 +28,11 @@ public sealed class PhysicsBody : Component
     internal Vector3 pendingVelocity;
     internal Vector3 pendingAngularVelocity;
 
-    /// <summary>Same as <see cref="isKinematic"/>, applied to the simulation at once.</summary>
-    public bool IsKinematic
+    /// <summary>Sets <see cref="isKinematic"/> and applies it to the simulation at once rather than at the next step.</summary>
+    public void SetKinematicNow(bool kinematic)
     {
-        get => isKinematic;
-        set
-        {
-            isKinematic = value;
-            LiveLink?.ApplySettings();
-        }
+        isKinematic = kinematic;
+        LiveLink?.ApplySettings();
     }
 
     /// <summary>World velocity in units per second (zero while kinematic).</summary>

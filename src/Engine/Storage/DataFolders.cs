@@ -37,19 +37,6 @@ public sealed class DataFolders
 
     public string BuiltInFolder { get; set; }
 
-    /// <summary>
-    /// The per-user folder for <paramref name="appName"/> and the "Data" folder next to the
-    /// program.
-    /// </summary>
-    public static DataFolders ForApp(string appName)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(appName);
-        var userData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(userData)) userData = Path.GetTempPath();
-        return new DataFolders(Path.Combine(userData, appName), Path.Combine(AppContext.BaseDirectory, "Data"));
-    }
-
     public static bool IsUrl(string location) => location.Contains("://", StringComparison.Ordinal);
 
     /// <summary>Joins a folder and a name: with "/" when the folder is a URL, else as a file path.</summary>

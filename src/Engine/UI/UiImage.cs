@@ -16,14 +16,6 @@ public sealed class UiImage : UiGraphic
     /// <summary>For <see cref="UiImageType.Filled"/>: the part of the width shown, 0..1.</summary>
     public float fillAmount = 1f;
 
-    /// <summary>Sizes the node to the sprite's pixel size.</summary>
-    public void SizeToSprite()
-    {
-        if (sprite is null || Node is not { } node) return;
-        node.Width = sprite.Width;
-        node.Height = sprite.Height;
-    }
-
     /// <summary>The image's pieces in its node's space.</summary>
     public void BuildQuads(List<UiQuad> quads)
     {

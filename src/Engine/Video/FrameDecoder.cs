@@ -47,12 +47,6 @@ internal sealed class FrameDecoder : IDisposable
     /// <summary>The process id, for tests that check nothing is left running.</summary>
     internal int ProcessId { get; private set; }
 
-    /// <summary>All frames of the file have been read.</summary>
-    public bool ReachedEnd
-    {
-        get { lock (gate) return ended && error is null; }
-    }
-
     /// <summary>Set when ffmpeg failed before giving any frame.</summary>
     public string? Error
     {

@@ -17,9 +17,6 @@ public sealed class Network
     private long maxResponseBytes = DefaultMaxResponseBytes;
     private long requestTimeoutTicks = DefaultRequestTimeout.Ticks;
 
-    /// <summary>The instance used when a request is sent without one.</summary>
-    public static Network Shared { get; } = new();
-
     public bool Offline
     {
         get => offline;

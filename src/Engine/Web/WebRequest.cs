@@ -91,9 +91,6 @@ public sealed class WebRequest : IWaitable
         return new WebRequest(url, HttpMethod.Post, new ByteArrayContent(body), headers);
     }
 
-    /// <summary>Starts the request through the shared network state.</summary>
-    public WebRequest Send() => Send(Network.Shared);
-
     /// <summary>Starts the request; a second call does nothing. Never blocks and never throws.</summary>
     public WebRequest Send(Network network)
     {

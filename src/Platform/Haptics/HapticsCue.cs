@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Rendering;
-using Raylib_cs;
 
 namespace Platform.Haptics;
 
@@ -35,11 +34,11 @@ public sealed class HapticsCue : Component, IScreenOverlay
         var opacity = Intensity(Clock.RealTime);
         if (opacity <= 0f) return;
         var band = Math.Max(4, (int)(Math.Min(screenWidth, screenHeight) * bandShare));
-        var glow = new Color((byte)255, (byte)236, (byte)200, (byte)(opacity * 255f));
-        var clear = new Color((byte)255, (byte)236, (byte)200, (byte)0);
-        Raylib.DrawRectangleGradientV(0, 0, screenWidth, band, glow, clear);
-        Raylib.DrawRectangleGradientV(0, screenHeight - band, screenWidth, band, clear, glow);
-        Raylib.DrawRectangleGradientH(0, 0, band, screenHeight, glow, clear);
-        Raylib.DrawRectangleGradientH(screenWidth - band, 0, band, screenHeight, clear, glow);
+        var glow = Colour.FromBytes(255, 236, 200).WithAlpha(opacity);
+        var clear = glow.WithAlpha(0f);
+        OverlayPainter.VerticalGradient(0, 0, screenWidth, band, glow, clear);
+        OverlayPainter.VerticalGradient(0, screenHeight - band, screenWidth, band, clear, glow);
+        OverlayPainter.HorizontalGradient(0, 0, band, screenHeight, glow, clear);
+        OverlayPainter.HorizontalGradient(screenWidth - band, 0, band, screenHeight, clear, glow);
     }
 }

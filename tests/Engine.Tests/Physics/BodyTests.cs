@@ -94,7 +94,7 @@ public class BodyTests
 
         var touch = Assert.Single(log.Seen, c => c.Other == part);
         Assert.InRange(touch.Point.X, -0.25f, -0.15f);
-        Assert.False(part.Get<PhysicsBody>()!.IsKinematic);
+        Assert.False(part.Get<PhysicsBody>()!.isKinematic);
         // loose now: it dropped onto the table
         Assert.Equal(0.2f, part.Placement.Position.Y, 0.012);
     }
@@ -221,7 +221,7 @@ public class BodyTests
             for (var i = 0; i < bodies.Count; i += 2)
             {
                 var body = bodies[i].Get<PhysicsBody>()!;
-                body.IsKinematic = false;
+                body.SetKinematicNow(false);
                 body.ApplyImpulse(new Vector3(i % 4 == 0 ? 2 : -2, 2.3f, 0));
             }
             s.Host.Frames(180);
@@ -253,7 +253,7 @@ public class BodyTests
         Assert.Equal(1.15f, hit.Point.Y, 0.002);
         Assert.False(s.Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit) && hit.Object == wedge);
 
-        wedge.Get<PhysicsBody>()!.IsKinematic = false;
+        wedge.Get<PhysicsBody>()!.SetKinematicNow(false);
         s.Host.Seconds(3);
 
         // it dropped straight down and did not swing about the disc centre
@@ -284,11 +284,11 @@ public class BodyTests
         Assert.True(s.Physics.Raycast(new Ray(new Vector3(-2, 5, 0), -Vector3.UnitY), out hit));
         Assert.Same(b, hit.Object);
 
-        b.Get<PhysicsBody>()!.IsKinematic = false;
+        b.Get<PhysicsBody>()!.SetKinematicNow(false);
         s.Host.Seconds(2);
         Assert.Equal(1f, a.Placement.Position.Y, 0.0001);
         Assert.Equal(PieceSize.Y / 2, b.Placement.Position.Y, 0.012);
-        Assert.True(a.Get<PhysicsBody>()!.IsKinematic);
+        Assert.True(a.Get<PhysicsBody>()!.isKinematic);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class CarvingFeedbackTests : IDisposable
         Assert.False(SugarManager.HasFallen(inside));
 
         Assert.Equal(CandyPalette.Cream, meter.marks[0].colour);
-        foreach (var piece in payoff.linePieces.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.IsKinematic = false;
+        foreach (var piece in payoff.linePieces.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.SetKinematicNow(false);
         // the meter may read the level's count a frame late
         host.Frames(2);
         Assert.Equal((manager.winScore + 1f) / payoff.linePieces.Count, meter.fill.fillAmount, 3);

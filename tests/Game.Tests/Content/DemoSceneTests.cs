@@ -89,10 +89,10 @@ public sealed class DemoSceneTests
             var piece = controller.LastDropped!;
             Assert.NotNull(piece);
             Assert.Equal(DemoPieceState.Loose, piece.State);
-            Assert.False(piece.body!.IsKinematic);
+            Assert.False(piece.body!.isKinematic);
             Assert.True(host.Until(() => piece.State == DemoPieceState.Resting, 900), $"the piece is {piece.State} at {piece.Placement.Position}");
 
-            Assert.False(piece.body.IsKinematic);
+            Assert.False(piece.body.isKinematic);
             Assert.True(piece.TouchedTable);
             // its lowest corner lies on the table top (y = 0), within the contact slop, whichever face it fell on
             var corners = piece.Owner.Get<ConvexCollider>()!.points.Select(p => Vector3.Transform(p, piece.Placement.WorldMatrix)).ToList();
@@ -103,7 +103,7 @@ public sealed class DemoSceneTests
 
             // after a rest it glides back into its slot
             Assert.True(host.Until(() => piece.State == DemoPieceState.Home, 600));
-            Assert.True(piece.body.IsKinematic);
+            Assert.True(piece.body.isKinematic);
             Assert.True(Vector3.Distance(piece.homePosition, piece.Placement.Position) < 1e-3f);
             Assert.Empty(world.Console.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
         }

@@ -49,7 +49,7 @@ public sealed class FreedShapeTests : IDisposable
         var shape = payoff.shapePieces.Where(p => p.Active).ToList();
         var rest = shape.Select(p => p.Placement.Position.Y).ToList();
         var outer = manager.outherSugar[0].Placement.Position;
-        foreach (var piece in payoff.linePieces) piece.Get<PhysicsBody>()!.IsKinematic = false;
+        foreach (var piece in payoff.linePieces) piece.Get<PhysicsBody>()!.SetKinematicNow(false);
         host.Frame();
         Assert.True(payoff.Freed);
         var freedAt = world.Clock.Time;

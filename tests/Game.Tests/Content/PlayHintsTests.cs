@@ -40,10 +40,10 @@ public sealed class PlayHintsTests
         // still needed while nothing of the outline has come out
         host.Seconds(6);
         Assert.True(group.alpha > 0.3f);
-        manager.middleSugar[0].Get<Engine.Physics.PhysicsBody>()!.IsKinematic = false;
+        manager.middleSugar[0].Get<Engine.Physics.PhysicsBody>()!.SetKinematicNow(false);
         host.Frame();
         Assert.True(group.alpha > 0.3f, "a broken inside piece does not begin the outline");
-        manager.targetSugar[0].Get<Engine.Physics.PhysicsBody>()!.IsKinematic = false;
+        manager.targetSugar[0].Get<Engine.Physics.PhysicsBody>()!.SetKinematicNow(false);
         host.Frame();
         Assert.Equal(0f, group.alpha);
     }

@@ -152,7 +152,7 @@ public sealed class CarvingScene : IDisposable
     }
 
     /// <summary>Makes a piece fall as the needle would: its body is no longer kinematic.</summary>
-    public static void Knock(SceneObject piece) => BodyOf(piece).IsKinematic = false;
+    public static void Knock(SceneObject piece) => BodyOf(piece).SetKinematicNow(false);
 
     private static SceneObject BuildTemplate(float winScore)
     {

@@ -68,7 +68,7 @@ public sealed class BoxTests
         host.Frame();
 
         var body = box.Get<PhysicsBody>()!;
-        body.IsKinematic = false;
+        body.SetKinematicNow(false);
         body.ApplyImpulse(new Vector3(0f, -1f, 0f));
         var component = box.Get<Box>()!;
         Assert.True(host.Until(() => component.material is not null, 120), "the box never touched the tile");

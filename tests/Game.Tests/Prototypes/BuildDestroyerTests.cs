@@ -54,13 +54,13 @@ public sealed class BuildDestroyerTests
         Assert.Equal(1, s.Ones);
         Assert.False(building.Children[0].ActiveSelf);
         Assert.All(building.Children.Skip(1), p => Assert.True(p.IsActiveInTree));
-        Assert.All(building.Children.Skip(1), p => Assert.True(p.Get<PhysicsBody>()!.IsKinematic));
+        Assert.All(building.Children.Skip(1), p => Assert.True(p.Get<PhysicsBody>()!.isKinematic));
 
         var part = building.Children[2];
         s.World.DeliverContact(s.Destroyer, part, Vector3.Zero);
-        Assert.False(part.Get<PhysicsBody>()!.IsKinematic);
-        Assert.True(building.Children[1].Get<PhysicsBody>()!.IsKinematic);
-        Assert.True(building.Children[3].Get<PhysicsBody>()!.IsKinematic);
+        Assert.False(part.Get<PhysicsBody>()!.isKinematic);
+        Assert.True(building.Children[1].Get<PhysicsBody>()!.isKinematic);
+        Assert.True(building.Children[3].Get<PhysicsBody>()!.isKinematic);
         Assert.Equal(1, s.Ones);
     }
 
@@ -96,7 +96,7 @@ public sealed class BuildDestroyerTests
         s.World.DeliverContact(s.Destroyer, loosePart, Vector3.Zero);
         Assert.Equal(0, s.Ones);
         Assert.True(child.ActiveSelf);
-        Assert.True(held.IsKinematic);
+        Assert.True(held.isKinematic);
         Assert.DoesNotContain(s.World.Console.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error);
     }
 }

@@ -43,7 +43,7 @@ public sealed class PlayerTests
         rig.Host.Frame();
         var dropped = rig.FirstBox;
         Assert.Null(dropped.Parent);
-        Assert.False(dropped.Get<PhysicsBody>()!.IsKinematic);
+        Assert.False(dropped.Get<PhysicsBody>()!.isKinematic);
         // let go with a push of 1 straight down: a 1 kg box leaves at 1 unit per second
         var push = dropped.Get<PhysicsBody>()!;
         Near(new Vector3(0f, -1f / push.mass, 0f), push.Velocity);
@@ -68,7 +68,7 @@ public sealed class PlayerTests
         rig.Host.Seconds(1.0 - (wait + 1) / 60.0 - 0.6);
         rig.Tap();
         Assert.Null(spawned.Parent);
-        Assert.False(spawned.Get<PhysicsBody>()!.IsKinematic);
+        Assert.False(spawned.Get<PhysicsBody>()!.isKinematic);
         Assert.InRange(FramesUntilCarrying(rig), 16, 17);
         Assert.Equal(3, rig.Boxes.Count);
     }

@@ -73,7 +73,7 @@ public sealed class PrototypeSceneTests
         var parts = building.Children.Skip(1).ToList();
         Assert.Equal(12, parts.Count);
         Assert.All(parts, p => Assert.Equal("buildPart", p.Tag));
-        Assert.All(parts, p => Assert.False(p.Get<PhysicsBody>()!.IsKinematic));
+        Assert.All(parts, p => Assert.False(p.Get<PhysicsBody>()!.isKinematic));
         Assert.All(world.FindObject("Building 1")!.Children.Skip(1), p => Assert.False(p.ActiveSelf));
 
         // the spectators' heads follow the runner

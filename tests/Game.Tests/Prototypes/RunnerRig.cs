@@ -58,7 +58,7 @@ public sealed class RunnerRig : IDisposable
     }
 
     public static bool Carried(SceneObject box, SceneObject by) =>
-        box.Parent == by && box.Get<PhysicsBody>()!.IsKinematic;
+        box.Parent == by && box.Get<PhysicsBody>()!.isKinematic;
 
     public void Dispose() => World.Dispose();
 }

@@ -43,7 +43,7 @@ public sealed class PlatformSchedulerTests
         ball.Add(new SphereCollider { radius = 0.1f });
         var body = ball.Add(new PhysicsBody { isKinematic = true });
         host.Frame();
-        scheduler.After(0, () => body.IsKinematic = false);
+        scheduler.After(0, () => body.SetKinematicNow(false));
         var before = ball.Placement.Position.Y;
         host.Frame();
         Assert.True(ball.Placement.Position.Y < before, "the body did not fall in the frame its answer came");

@@ -34,8 +34,6 @@ public sealed class ResourceStore
     /// <summary>Registers a ready object under a path (a data asset made in code, a sprite drawn in code).</summary>
     public void Register(string path, object asset) => registered[path] = asset;
 
-    public bool HasTemplate(string path) => templateBuilders.ContainsKey(path);
-
     /// <summary>Takes a template out of the store (with the copy built from it); a later load finds none.</summary>
     public bool UnregisterTemplate(string path) => templates.Remove(path) | preparing.Remove(path) | templateBuilders.Remove(path);
 

@@ -49,12 +49,6 @@ public abstract class Tween : IWaitable
         return this;
     }
 
-    public Tween WithEase(Ease ease)
-    {
-        Ease = ease;
-        return this;
-    }
-
     /// <summary>Stops the tween where it is, without its completion.</summary>
     public void Kill()
     {

@@ -38,9 +38,6 @@ public static class RichText
         ["yellow"] = "#FFFF00",
     };
 
-    /// <summary>The text without its markup.</summary>
-    public static string Strip(string text) => Parse(text).Plain;
-
     /// <summary>
     /// The text without its markup, and the colour of every character of it (none: the text's own
     /// colour); the colour list is absent when no run is coloured.

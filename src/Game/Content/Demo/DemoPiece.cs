@@ -45,7 +45,7 @@ public sealed class DemoPiece : Component
     public bool KnockLoose(Vector3 impulse, Vector3 offset)
     {
         if (State != DemoPieceState.Home || body is null) return false;
-        body.IsKinematic = false;
+        body.SetKinematicNow(false);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         body.ApplyImpulse(impulse, Placement.Position + offset);
@@ -106,7 +106,7 @@ public sealed class DemoPiece : Component
     private void GoHome()
     {
         State = DemoPieceState.Returning;
-        body!.IsKinematic = true;
+        body!.SetKinematicNow(true);
         World.Tweens.Rotate(Placement, homeRotation, returnSeconds, Ease.InOutQuad);
         World.Tweens.Move(Placement, homePosition, returnSeconds, Ease.InOutQuad).Then(() => State = DemoPieceState.Home);
     }

@@ -114,7 +114,7 @@ public sealed class Drag : Component
             piece.locked = true;
             var body = piece.Get<PhysicsBody>();
             if (body is null) return;
-            body.IsKinematic = false;
+            body.SetKinematicNow(false);
             body.ApplyImpulse(Push(World.Random.Range(1, 5)));
         }
     }

@@ -20,6 +20,6 @@ public sealed class BuildDestroyer : Component
             for (var i = 1; i < children.Count; i++) children[i].Active = true;
             if (children.Count > 0) children[0].Active = false;
         }
-        if (other.HasTag(PartTag) && other.Get<PhysicsBody>() is { } body) body.IsKinematic = false;
+        if (other.HasTag(PartTag) && other.Get<PhysicsBody>() is { } body) body.SetKinematicNow(false);
     }
 }

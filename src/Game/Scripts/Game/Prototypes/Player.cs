@@ -37,7 +37,7 @@ public sealed class Player : Component
         carried.SetParent(null, keepWorldPlacement: true);
         if (carried.Get<PhysicsBody>() is { } body)
         {
-            body.IsKinematic = false;
+            body.SetKinematicNow(false);
             body.ApplyImpulse(new Vector3(0f, -1f, 0f));
         }
         box = null;
