@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Game.Content.Levels;
-using LevelTuning;
+using LevelPlayers;
 using ToolSupport;
 
 // Plays every level with each kind of player over ten seeds, headless, and prints the table the

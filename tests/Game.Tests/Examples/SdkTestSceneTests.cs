@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Video;
 using Game.Content.Scenes;
-using Game.Tests.Ads;
+using Game.Tests.PevoSdk.Ads;
 using Game.Tests.PevoSdk.Debugger;
 using PevoSdk;
 using Platform.Settings;

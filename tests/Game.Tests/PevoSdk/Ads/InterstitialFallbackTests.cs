@@ -1,6 +1,5 @@
 using Engine.Video;
 using Game.Content.Ads;
-using Game.Tests.Ads;
 using PevoSdk;
 
 namespace Game.Tests.PevoSdk.Ads;

@@ -1,4 +1,4 @@
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>One stand-in ad server for the tests of a class; faults are cleared before each test by the test itself.</summary>
 public sealed class ServerFixture : IAsyncLifetime

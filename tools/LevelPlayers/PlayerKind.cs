@@ -1,4 +1,4 @@
-namespace LevelTuning;
+namespace LevelPlayers;
 
 /// <summary>The kinds of player the levels are measured with.</summary>
 public enum PlayerKind

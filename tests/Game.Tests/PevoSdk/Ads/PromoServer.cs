@@ -1,7 +1,7 @@
 using Backend.Faults;
 using Backend.Storage;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>
 /// The stand-in ad server running in the test, with what the cross-promotion tests read of it:

@@ -1,11 +1,10 @@
 using Engine.Core;
 using Engine.Video;
 using Game.Content.Ads;
-using Game.Tests.PevoSdk;
 using PevoSdk;
 using PevoSdk.Ads;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>The game scene's Next and Skip with a mediation SDK that has no ads: the cross-promotion cards stand in.</summary>
 public sealed class PromoFallbackTests : IClassFixture<ServerFixture>

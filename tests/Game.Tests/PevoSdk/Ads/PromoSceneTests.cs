@@ -5,7 +5,7 @@ using Game.Content;
 using Game.Content.Scenes;
 using PevoSdk;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class PromoSceneTests : IClassFixture<ServerFixture>
 {

@@ -9,7 +9,7 @@ using Engine.Video;
 using Game.Content.Ads;
 using PevoSdk;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>
 /// A headless world with the SDK's core and the cross-promotion service on it, its own data

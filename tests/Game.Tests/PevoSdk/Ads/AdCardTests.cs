@@ -8,7 +8,7 @@ using PevoSdk.Ads;
 using Timer = PevoSdk.Ads.Timer;
 using Video = PevoSdk.Ads.Video;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class AdCardTests : IClassFixture<ServerFixture>, IClassFixture<ShortVideoFixture>
 {

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using PevoSdk;
 using PevoSdk.Ads;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class PevoAdsTests : IClassFixture<ServerFixture>
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Rendering;
 using PevoSdk;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
 {

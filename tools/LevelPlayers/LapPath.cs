@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LevelTuning;
+namespace LevelPlayers;
 
 /// <summary>The stamped line on the carving camera's screen as a closed path, walked by length; a tip that strays goes off to its side.</summary>
 public sealed class LapPath

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Game.Tests.Ads;
+namespace Game.Tests.PevoSdk.Ads;
 
 /// <summary>
 /// A stand-in ad server whose one game has a 3 s main video (the shipped end-card clip), shorter

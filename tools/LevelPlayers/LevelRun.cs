@@ -6,7 +6,7 @@ using Engine.Randomness;
 using Engine.Rendering;
 using Game.Content.Levels;
 
-namespace LevelTuning;
+namespace LevelPlayers;
 
 /// <summary>
 /// One level played headless by one kind of player, from the start tap to the end panel. The

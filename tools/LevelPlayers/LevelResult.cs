@@ -1,4 +1,4 @@
-namespace LevelTuning;
+namespace LevelPlayers;
 
 /// <summary>How one played level ended.</summary>
 /// <param name="Laps">Laps of the outline the tip ran (0 for players who do not follow it).</param>
