@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Engine.Core;
 
@@ -28,8 +27,6 @@ public readonly record struct Colour(float r, float g, float b, float a)
 
     public static Colour Lerp(Colour from, Colour to, float t) =>
         new(from.r + (to.r - from.r) * t, from.g + (to.g - from.g) * t, from.b + (to.b - from.b) * t, from.a + (to.a - from.a) * t);
-
-    public Vector4 ToVector4() => new(r, g, b, a);
 
     public Colour Clamped() => new(Math.Clamp(r, 0, 1), Math.Clamp(g, 0, 1), Math.Clamp(b, 0, 1), Math.Clamp(a, 0, 1));
 

@@ -44,8 +44,6 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
-    public bool IsLiveInWorld => World is not null && !IsDestroyed;
-
     public bool SurvivesSceneChanges => Root.Scene is { IsSurvivorScene: true };
 
     public SceneObject Root => Parent is null ? this : Parent.Root;

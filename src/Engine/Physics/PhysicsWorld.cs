@@ -116,9 +116,6 @@ public sealed class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Most steps run in one frame; a frame longer than this many steps loses the excess (the game slows instead of stalling).</summary>
     public int MaxSubSteps { get; set; } = 8;
 
-    /// <summary>Objects in the simulation (static, kinematic and dynamic).</summary>
-    public int BodyCount => links.Count;
-
     /// <summary>Simulation steps run so far.</summary>
     public long StepCount { get; private set; }
 

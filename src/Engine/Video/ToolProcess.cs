@@ -144,12 +144,6 @@ internal sealed class ToolProcess : IDisposable
         process.Dispose();
     }
 
-    /// <summary>The ids of the tools running now (for tests that check nothing is left behind).</summary>
-    internal static int[] LiveIds()
-    {
-        lock (RegistryGate) return Live.Select(t => t.Id).ToArray();
-    }
-
     private static void HookExit()
     {
         lock (RegistryGate)

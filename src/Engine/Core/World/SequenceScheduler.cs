@@ -18,8 +18,6 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(World world) => this.world = world;
 
-    public int RunningCount => running.Count(s => !s.IsDone);
-
     public Sequence Start(Component owner, IEnumerator<Wait> steps)
     {
         var seq = new Sequence(owner, steps);

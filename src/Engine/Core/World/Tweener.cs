@@ -18,8 +18,6 @@ public sealed class Tweener
 
     internal Tweener(World world) => this.world = world;
 
-    public int ActiveCount => active.Count(t => !t.IsDone);
-
     public T Add<T>(T tween) where T : Tween
     {
         tween.CreatedFrame = world.Clock.FrameCount;

@@ -33,8 +33,6 @@ public sealed class FontFace
     /// <summary>Ascender to descender as a fraction of the em: the font's pixel height for one em.</summary>
     public float HeightPerEm => (Ascender - Descender) / (float)UnitsPerEm;
 
-    public float AscentPerEm => Ascender / (float)UnitsPerEm;
-
     /// <summary>Line advance as a fraction of the em.</summary>
     public float LinePerEm => (Ascender - Descender + LineGap) / (float)UnitsPerEm;
 
