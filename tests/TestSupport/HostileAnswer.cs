@@ -54,6 +54,27 @@ public sealed record HostileAnswer(string Name, Func<Stream, long, CancellationT
         for (long i = 0; i < members && i * member.Length < cap; i++) await stream.WriteAsync(member, token);
     });
 
+    /// <summary>Valid JSON of about <paramref name="bytes"/>: the prefix, white space, then the suffix (as a JSON text may be).</summary>
+    public static HostileAnswer PaddedJson(string prefix, long bytes, string suffix) => new($"{bytes} bytes of JSON", async (stream, cap, token) =>
+    {
+        var head = Encoding.UTF8.GetBytes(prefix);
+        var tail = Encoding.UTF8.GetBytes(suffix);
+        var pad = Math.Max(0, bytes - head.Length - tail.Length);
+        await Head(stream, 200, $"Content-Type: application/json\r\nContent-Length: {head.Length + pad + tail.Length}\r\n", token);
+        await stream.WriteAsync(head, token);
+        var chunk = Enumerable.Repeat((byte)' ', Chunk).ToArray();
+        for (long sent = 0; sent < Math.Min(pad, cap); sent += Chunk)
+            await stream.WriteAsync(chunk.AsMemory(0, (int)Math.Min(Chunk, pad - sent)), token);
+        await stream.WriteAsync(tail, token);
+    });
+
+    /// <summary>The same answer, <paramref name="milliseconds"/> later.</summary>
+    public HostileAnswer After(int milliseconds) => new($"{Name} after {milliseconds} ms", async (stream, cap, token) =>
+    {
+        await Task.Delay(milliseconds, token);
+        await Write(stream, cap, token);
+    });
+
     /// <summary>A status line and headers, then nothing: the client waits until it gives up.</summary>
     public static HostileAnswer Hang() => new("hang", async (stream, _, token) =>
     {

@@ -62,6 +62,9 @@ internal static class VideoProbe
         return Parse(json);
     }
 
+    /// <summary>The widest and tallest video played, as for images.</summary>
+    public const int MaxSide = Images.ImageDecoder.MaxSide;
+
     internal static Result Parse(string json)
     {
         try
@@ -91,6 +94,9 @@ internal static class VideoProbe
             var height = Int(v, "height");
             if (width <= 0 || height <= 0) return new Result(null, "the video has no picture size");
             if (Math.Abs(Rotation(v)) % 180 == 90) (width, height) = (height, width);
+            // every decoded frame is a picture of that size in memory, and decoding it takes as long
+            if (width > MaxSide || height > MaxSide)
+                return new Result(null, $"the video is {width} x {height} pixels, larger than the {MaxSide} x {MaxSide} allowed");
 
             var rate = Rate(Text(v, "avg_frame_rate"));
             if (rate <= 0) rate = Rate(Text(v, "r_frame_rate"));

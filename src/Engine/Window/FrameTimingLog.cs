@@ -11,12 +11,13 @@ namespace Engine.Window;
 /// generation so far, the process's age when the picture had been presented (start-up
 /// measurements), the interval between this frame's presenting and the previous one's (what the
 /// player sees: the driver's deferred drawing finishes in the swap, so it can be well above the
-/// work before it; the first frame's counts from its start), and what the console said during the frame. Tab-separated, times in
+/// work before it; the first frame's counts from its start), what the console said during the frame, and
+/// the scene the frame showed (when the game's scene came in). Tab-separated, times in
 /// milliseconds, written as frames end.
 /// </summary>
 public sealed class FrameTimingLog : IDisposable
 {
-    public const string Header = "frame\tinterval_ms\tbefore_swap_ms\tswap_and_pacing_ms\tgen0\tgen1\tgen2\tsince_start_ms\tpresented_interval_ms\tnotes";
+    public const string Header = "frame\tinterval_ms\tbefore_swap_ms\tswap_and_pacing_ms\tgen0\tgen1\tgen2\tsince_start_ms\tpresented_interval_ms\tnotes\tscene";
 
     private readonly TextWriter writer;
     private long frameStart;
@@ -79,7 +80,7 @@ public sealed class FrameTimingLog : IDisposable
         }
     }
 
-    public void FrameEnds(long frame)
+    public void FrameEnds(long frame, int scene = -1)
     {
         var end = Stopwatch.GetTimestamp();
         // a host that does not say when it presented presents as the frame ends
@@ -96,7 +97,7 @@ public sealed class FrameTimingLog : IDisposable
             notes.Clear();
         }
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frame}\t{interval:F3}\t{work:F3}\t{swap:F3}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{processAgeAtOpen + Stopwatch.GetElapsedTime(opened, presented).TotalMilliseconds:F1}\t{shown:F3}\t{said}"));
+            $"{frame}\t{interval:F3}\t{work:F3}\t{swap:F3}\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}\t{processAgeAtOpen + Stopwatch.GetElapsedTime(opened, presented).TotalMilliseconds:F1}\t{shown:F3}\t{said}\t{scene}"));
         // a few lines at a time keeps the log cheap; the end of a run flushes the rest
         if ((frame & 63) == 63) writer.Flush();
     }

@@ -112,7 +112,7 @@ public sealed class WindowHost : FrameHost, IDisposable
         RunOneFrame(Options.FixedStep ?? elapsed);
         Options.FrameLog?.Presented();
         WaitForFrameSlot();
-        Options.FrameLog?.FrameEnds(World.Clock.FrameCount);
+        Options.FrameLog?.FrameEnds(World.Clock.FrameCount, World.ActiveScene.Index);
         FramesRun++;
         var shown = capture ? picture : null;
         picture = null;

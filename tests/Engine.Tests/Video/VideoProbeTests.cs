@@ -42,6 +42,8 @@ public class VideoProbeTests
     [InlineData("""{ "streams": [ { "codec_type": "video", "width": 10, "height": 10 } ], "format": { "format_name": "mov,mp4,m4a,3gp,3g2,mj2" } }""", "the video has no known length")]
     [InlineData("""{ "streams": [ { "codec_type": "video", "width": 10, "height": 10, "duration": "1" } ], "format": { "format_name": "hls" } }""", "unsupported file format 'hls'")]
     [InlineData("""{ "streams": [ { "codec_type": "video", "width": 10, "height": 10, "duration": "1" } ], "format": { "format_name": "concat" } }""", "unsupported file format 'concat'")]
+    [InlineData("""{ "streams": [ { "codec_type": "video", "width": 16000, "height": 16000, "duration": "1" } ], "format": { "format_name": "mov,mp4,m4a,3gp,3g2,mj2" } }""", "the video is 16000 x 16000 pixels, larger than the 4096 x 4096 allowed")]
+    [InlineData("""{ "streams": [ { "codec_type": "video", "width": 4097, "height": 360, "duration": "1" } ], "format": { "format_name": "mov,mp4,m4a,3gp,3g2,mj2" } }""", "the video is 4097 x 360 pixels, larger than the 4096 x 4096 allowed")]
     [InlineData("""{ }""", "not a playable video")]
     [InlineData("""not json""", "not a playable video")]
     public void What_cannot_be_played_is_named(string json, string error)

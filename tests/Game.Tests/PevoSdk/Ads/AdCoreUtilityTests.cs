@@ -226,7 +226,7 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void Cached_files_are_delivered_offline_the_videos_before_the_fetch_suspends_the_icon_once_decoded_beside_the_frames()
+    public void Cached_files_are_delivered_offline_once_checked_and_decoded_beside_the_frames()
     {
         using var w = NewWorld();
         foreach (var (kind, file) in new[] { (AdCoreUtility.ICONS_PATH, "lolly-drop-icon.png"), (AdCoreUtility.CARDS_PATH, "lolly-drop-endcard.mp4"), (AdCoreUtility.VIDEOS_PATH, "lolly-drop-main.mp4") })
@@ -242,11 +242,62 @@ public sealed class AdCoreUtilityTests : IClassFixture<ServerFixture>
         w.Ads.StartSequence(AdCoreUtility.LoadCard(Media("lolly-drop-endcard.mp4"), p => card = p, () => Assert.Fail("cached")));
         w.Ads.StartSequence(AdCoreUtility.LoadVideo(Media("lolly-drop-main.mp4"), p => video = p, () => Assert.Fail("cached")));
 
+        Assert.Null(icon);
+        Assert.Null(card);
+        // checked against what was downloaded, and the icon decoded, on workers: a frame or two later
+        Assert.True(w.Until(() => icon is not null && card is not null && video is not null, 3));
+        Assert.Equal((256f, 256f), (icon!.Width, icon.Height));
         Assert.Equal(w.CacheFolder(AdCoreUtility.CARDS_PATH) + "/lolly-drop-endcard.mp4", card);
         Assert.Equal(w.CacheFolder(AdCoreUtility.VIDEOS_PATH) + "/lolly-drop-main.mp4", video);
-        Assert.Null(icon);
-        w.Host.Frame();
-        Assert.Equal((256f, 256f), (icon!.Width, icon.Height));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a device")]
+    public void A_cached_file_that_is_not_a_regular_file_is_not_opened_but_removed_and_fetched_again(string what)
+    {
+        using var w = NewWorld();
+        var cached = w.CacheFolder(AdCoreUtility.VIDEOS_PATH) + "/lolly-drop-main.mp4";
+        Directory.CreateDirectory(w.CacheFolder(AdCoreUtility.VIDEOS_PATH));
+        if (what == "a FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", cached);
+            mkfifo.WaitForExit();
+        }
+        else File.CreateSymbolicLink(cached, "/dev/zero");
+        string? path = null;
+
+        TempFolder.Bounded(() =>
+        {
+            w.Run(AdCoreUtility.LoadVideo(Media("lolly-drop-main.mp4"), p => path = p, () => Assert.Fail("fetched again")));
+            return true;
+        });
+
+        Assert.Equal(cached, path);
+        Assert.True(Engine.Storage.FileEntry.IsRegularFile(cached));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Promo", "lolly-drop-main.mp4")), File.ReadAllBytes(cached));
+        Assert.Contains(w.Lines, l => l.StartsWith("[PevoAds] The cached video lolly-drop-main.mp4 cannot be used (it is a FIFO, socket or device", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("cut to half")]
+    [InlineData("changed in place")]
+    public void A_cached_video_that_is_no_longer_what_was_downloaded_is_fetched_again(string damage)
+    {
+        using var w = NewWorld();
+        string? first = null;
+        w.Run(AdCoreUtility.LoadVideo(Media("lolly-drop-main.mp4"), p => first = p, () => Assert.Fail("downloaded")));
+        var original = File.ReadAllBytes(first!);
+        var damaged = damage == "cut to half" ? original[..(original.Length / 2)] : [.. original[..^1], (byte)(original[^1] ^ 0xFF)];
+        File.WriteAllBytes(first!, damaged);
+        string? again = null;
+
+        w.Run(AdCoreUtility.LoadVideo(Media("lolly-drop-main.mp4"), p => again = p, () => Assert.Fail("fetched again")));
+
+        Assert.Equal(first, again);
+        Assert.Equal(original, File.ReadAllBytes(again!));
+        Assert.Contains(w.Lines, l => l.StartsWith("[PevoAds] The cached video lolly-drop-main.mp4 cannot be used (", StringComparison.Ordinal)
+            && l.EndsWith("); it is fetched again.", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -97,6 +97,12 @@ public sealed class CountryLookupTests
             "ZZ"
         },
         {
+            "a 2 MB country code",
+            HostileAnswer.Text("{\"countryName\":\"Germany\",\"countryCode\":\"" + new string('D', 2 * 1024 * 1024) + "\"}"),
+            ["[Location] Error getting position details.", "[Location] The answer was refused: Response larger than 65536 bytes."],
+            "ZZ"
+        },
+        {
             "escapes in the name",
             HostileAnswer.Text("{\"countryName\":\"\\u001b[2J\\u001b[31mGermany\\r\\nfail: forged\",\"countryCode\":\"DE\"}"),
             ["[Location]  [2J [31mGermany  fail: forged : DE"],

@@ -41,6 +41,30 @@ public sealed class TrackerFaultTests
         else Assert.Equal(["AppStart", "before_1", "before_2", "during"], afterFault);
     }
 
+    [Theory]
+    [InlineData("endless chunked")]
+    [InlineData("gzip that unpacks to 1 GB")]
+    [InlineData("300 MB body")]
+    public void An_upload_answer_that_never_ends_or_is_huge_counts_as_failed_past_its_limit_and_keeps_the_records(string answer)
+    {
+        using var server = new HostileServer(_ => answer switch
+        {
+            "endless chunked" => HostileAnswer.EndlessChunked(),
+            "gzip that unpacks to 1 GB" => HostileAnswer.GzipBomb(1024L * 1024 * 1024),
+            _ => HostileAnswer.Huge(300L * 1024 * 1024),
+        }, maxBytesPerAnswer: 512L * 1024 * 1024);
+        using var rig = new TrackerRig(server.Url());
+        rig.Initialize();
+        EventTracker.LogEvent("kept", "");
+
+        Assert.True(rig.NextCheck());
+        rig.FinishUpload();
+
+        Assert.Equal(["AppStart", "kept"], rig.EventNames);
+        Assert.Contains($"Response larger than {UploadAnswer.MaxBytes} bytes", rig.Debug);
+        Assert.InRange(server.Written, 0, 16L * 1024 * 1024);
+    }
+
     [Fact]
     public async Task Uploads_carry_the_country_the_lookup_found_by_the_time_each_record_was_made()
     {

@@ -169,7 +169,16 @@ public static class AdCoreUtility
             // or a device in its place is never opened (a player or a reader would wait on it for ever)
             string? problem = null;
             if (!FileEntry.IsRegularFile(path)) problem = "it is " + FileEntry.Describe(FileEntry.KindOf(path));
-            else if (isIcon)
+            else
+            {
+                // reading and hashing a large file is done beside the frames
+                var persistent = world.Folders.PersistentFolder;
+                var checking = Task.Run(() => MediaIndex.Problem(persistent, path));
+                world.TrackOutsideWork(checking);
+                yield return Wait.Until(() => checking.IsCompleted);
+                problem = checking.TryGetResult(out var found) ? found : "it could not be checked";
+            }
+            if (problem is null && isIcon)
             {
                 if (!TextFile.TryReadBytes(path, maxBytes, out var cachedBytes, out var why)) problem = why;
                 else
@@ -184,7 +193,7 @@ public static class AdCoreUtility
                     problem = decoded.Problem ?? "it could not be decoded";
                 }
             }
-            else
+            else if (problem is null)
             {
                 success?.Invoke((T)(object)path);
                 yield break;
@@ -287,6 +296,7 @@ public static class AdCoreUtility
             if (files.Length >= CacheFiles) File.Delete(files[world.Random.Range(0, files.Length)]);
         }
         AtomicFile.WriteAllBytes(path, bytes);
+        MediaIndex.Record(world.Folders.PersistentFolder, path, bytes);
     }
 
     private static void TryDelete(string path)
