@@ -48,4 +48,6 @@ public sealed class Rollups : ITransactionRollup
         foreach (var hit in written.TrackerHits) Writer.AddTrackerHit(transaction, StoredText.Bound(hit.AppBundleId), hit.Kind, at);
         if (written.Traffic is { } traffic) Writer.AddTraffic(transaction, traffic.Device, traffic.App, traffic.Records.Select(r => (r.Source, r.At)));
     }
+
+    public void RemoveBefore(DateTimeOffset keepFrom, DbTransaction transaction) => RollupRetention.Run(transaction, keepFrom);
 }

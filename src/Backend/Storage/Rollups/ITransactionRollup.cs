@@ -12,4 +12,7 @@ namespace Backend.Storage.Rollups;
 public interface ITransactionRollup
 {
     void Add(RecordsWritten written, DbTransaction transaction);
+
+    /// <summary>Retention: drops what the rollup keeps of the UTC days before <paramref name="keepFrom"/>'s, in the transaction.</summary>
+    void RemoveBefore(DateTimeOffset keepFrom, DbTransaction transaction);
 }

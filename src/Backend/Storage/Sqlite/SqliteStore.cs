@@ -97,9 +97,13 @@ public sealed class SqliteStore : IBackendStore, IDisposable
     private readonly string connectionString;
     private readonly string writerConnectionString;
 
+    private readonly Func<IEnumerable<ITransactionRollup>> transactionRollups;
+
     /// <param name="groupCommit">False: every write is its own transaction, one after the other (the way before group commit).</param>
-    public SqliteStore(string dataFolder, bool groupCommit = true)
+    /// <param name="transactionRollups">The rollups with tables of their own, asked for when retention runs (they need the store first).</param>
+    public SqliteStore(string dataFolder, bool groupCommit = true, Func<IEnumerable<ITransactionRollup>>? transactionRollups = null)
     {
+        this.transactionRollups = transactionRollups ?? (() => []);
         try
         {
             Directory.CreateDirectory(dataFolder);
@@ -316,7 +320,9 @@ public sealed class SqliteStore : IBackendStore, IDisposable
             delete.Transaction = session.Transaction;
             delete.CommandText = "DELETE FROM rollups WHERE bucket < $cutoff;";
             delete.Parameters.AddWithValue("$cutoff", cutoff);
-            return delete.ExecuteNonQuery();
+            var rows = delete.ExecuteNonQuery();
+            foreach (var rollup in transactionRollups()) rollup.RemoveBefore(keepFrom, session.Transaction);
+            return rows;
         });
         return removed;
     }
