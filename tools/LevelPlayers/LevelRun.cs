@@ -49,7 +49,8 @@ public static class LevelRun
         host.ReleasePointer(270, 40);
         if (!host.Until(() => manager.start, 400)) throw new InvalidOperationException("the level never started");
 
-        var rng = new Rng(seed * 7919 + (int)kind * 104729 + index);
+        // the player's draws follow the level's name, not its place, so moving a level leaves its runs alike
+        var rng = new Rng(seed * 7919 + (int)kind * 104729 + StableHash(design.Name));
         var lap = new LapPath(OutlinePath.CarvingLap(design, manager.cam2!, Screen));
         var travelled = 0f;
         var strokes = kind switch
@@ -88,6 +89,13 @@ public static class LevelRun
         return new LevelResult(won, StarRating.Of(manager, payoff), StarRating.Perfect(manager, payoff), payoff.Freed, manager.score,
             payoff.linePieces.Count, payoff.LinePiecesFallen, payoff.MiddlesFallen, payoff.InsideTouched, travelled,
             (float)(world.Clock.Time - tapped) + Judging, lap.Length);
+    }
+
+    private static int StableHash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text) h = (h ^ c) * 16777619u;
+        return (int)(h & 0x7fffffff);
     }
 
     /// <summary>A stroke: where the tip aims in each frame, the lift after it, and the laps run by each of its frames.</summary>

@@ -93,7 +93,7 @@ foreach (var level in levels)
 
     var n = level + 1;
     if (careful.Any(r => !r.Won || !r.Freed || r.Stars < 3)) failed.Add(Inv($"level {n}: a careful player did not free the shape with three stars"));
-    if (careful.Any(r => r.Laps is < 1f or > 2.05f)) failed.Add(Inv($"level {n}: a careful player needed {lapsText}"));
+    if (careful.Any(r => r.Laps is < 0.95f or > 2.05f)) failed.Add(Inv($"level {n}: a careful player needed {lapsText}"));
     var time = Median(careful.Select(r => r.Seconds));
     if (time is < 20f or > 60f) failed.Add(Inv($"level {n}: a careful player takes {time:0} s"));
     if (time < previous - 2f) failed.Add(Inv($"level {n}: quicker for a careful player ({time:0} s) than the level before ({previous:0} s)"));

@@ -100,6 +100,14 @@ public static class LevelBuilder
         }
 
         public float Length(Vector2 a, Vector2 b) => Vector2.Distance(At(a), At(b));
+
+        /// <summary>The point of the candy's top that shows at <paramref name="screen"/>.</summary>
+        public Vector2 Back(Vector2 screen)
+        {
+            var ray = camera.RayThroughScreenPoint(screen, Size);
+            var p = ray.At((DiscTopY - ray.Origin.Y) / ray.Direction.Y);
+            return new Vector2(p.X, p.Z);
+        }
     }
 
     private static void AddPieces(SceneObject disc, List<DiscPiece> pieces, LevelDesign design, SugarShape shape, List<Vector2> line, SugarManager manager,
@@ -113,7 +121,7 @@ public static class LevelBuilder
         var ink = new Material(design.Palette.Line);
         // a piece's width on screen, across and along the view, at the disc's middle
         var pitchPixels = (view.Length(Vector2.Zero, new Vector2(design.Pitch, 0)) + view.Length(Vector2.Zero, new Vector2(0, design.Pitch))) / 2f;
-        var (crossings, touched) = LineCrossings(pieces, shape, line, design.Pitch, design.Pitch / pitchPixels, view);
+        var (crossings, touched) = LineCrossings(pieces, line, design.Pitch, view);
         // the wear a careful tip gives a piece in one lap, per pixel of line across it
         var perPixel = Drag.WearPerSecond / LevelDesign.DesignSpeed * design.Laps;
         var inside = Drag.WearPerSecond * pitchPixels / LevelDesign.DragAcrossSpeed / design.Fragility;
@@ -170,37 +178,56 @@ public static class LevelBuilder
         }
     }
 
-    /// <summary>Pixels to each side of the line a careful tip sways: the crossings are averaged over that band.</summary>
+    /// <summary>Pixels to each side of the line a careful tip sways: the crossings are the least over such sways.</summary>
     public const float CarefulSway = 2f;
 
     /// <summary>
     /// How much of the line (pixels on the carving camera) runs across each piece, at the least over a
-    /// careful tip's sway to either side: such a tip spends at least that long on it each lap, so its
-    /// resistance follows, and a piece the line only clips at a corner gives way in as many laps as
-    /// one it runs through.
+    /// careful tip's ways of swaying to either side (held to one side, or weaving at a few paces): such
+    /// a tip spends at least that long on it each lap, so its resistance follows, and a piece the line
+    /// only clips at a corner gives way in as many laps as one it runs through.
     /// </summary>
     /// <returns>The least crossing of each piece, and whether any sway crosses it at all.</returns>
-    private static (float[] Least, bool[] Touched) LineCrossings(List<DiscPiece> pieces, SugarShape shape, List<Vector2> line, float pitch, float unitsPerPixel,
-        CarvingView view)
+    private static (float[] Least, bool[] Touched) LineCrossings(List<DiscPiece> pieces, List<Vector2> line, float pitch, CarvingView view)
     {
-        float[] sways = [-CarefulSway, -CarefulSway / 2f, 0f, CarefulSway / 2f, CarefulSway];
+        var onScreen = line.Select(view.At).ToArray();
+        var along = new float[onScreen.Length];
+        for (var i = 1; i < onScreen.Length; i++) along[i] = along[i - 1] + Vector2.Distance(onScreen[i - 1], onScreen[i]);
+        var sways = new List<Func<float, float>>();
+        foreach (var held in new[] { -CarefulSway, -CarefulSway / 2f, 0f, CarefulSway / 2f, CarefulSway }) sways.Add(_ => held);
+        foreach (var period in new[] { 50f, 70f, 90f })
+            for (var q = 0; q < 4; q++)
+            {
+                var phase = q * MathF.PI / 2f;
+                sways.Add(s => CarefulSway * MathF.Sin(2f * MathF.PI * s / period + phase));
+            }
+        var grid = new Dictionary<(int, int), List<int>>();
+        for (var k = 0; k < pieces.Count; k++)
+        {
+            var key = ((int)MathF.Floor(pieces[k].Centre.X / pitch), (int)MathF.Floor(pieces[k].Centre.Y / pitch));
+            if (!grid.TryGetValue(key, out var cell)) grid[key] = cell = new List<int>();
+            cell.Add(k);
+        }
         var touched = new bool[pieces.Count];
         var least = new float[pieces.Count];
         Array.Fill(least, float.MaxValue);
+        var crossed = new float[pieces.Count];
+        var aside = new Vector2[onScreen.Length];
         foreach (var sway in sways)
         {
-            var crossed = new float[pieces.Count];
-            for (var i = 1; i < line.Count; i++)
+            Array.Clear(crossed);
+            // the line moved aside on the screen, where the tip sways, and back onto the candy
+            for (var i = 0; i < onScreen.Length; i++)
             {
-                var mid = (line[i - 1] + line[i]) / 2f;
-                mid += OutlinePath.Gradient(shape, mid) * (sway * unitsPerPixel);
-                for (var k = 0; k < pieces.Count; k++)
-                {
-                    var offset = mid - pieces[k].Centre;
-                    if (offset.LengthSquared() >= pitch * pitch || !Inside(pieces[k].Outline, offset)) continue;
-                    crossed[k] += view.Length(line[i - 1], line[i]);
-                    break;
-                }
+                var dir = onScreen[Math.Min(i + 1, onScreen.Length - 1)] - onScreen[Math.Max(i - 1, 0)];
+                var normal = dir.LengthSquared() < 1e-9f ? Vector2.Zero : Vector2.Normalize(new Vector2(-dir.Y, dir.X));
+                aside[i] = onScreen[i] + normal * sway(along[i]);
+            }
+            for (var i = 1; i < onScreen.Length; i++)
+            {
+                var mid = view.Back((aside[i - 1] + aside[i]) / 2f);
+                var k = PieceAt(pieces, grid, mid, pitch);
+                if (k >= 0) crossed[k] += Vector2.Distance(aside[i - 1], aside[i]);
             }
             for (var k = 0; k < least.Length; k++)
             {
@@ -209,6 +236,23 @@ public static class LevelBuilder
             }
         }
         return (least, touched);
+    }
+
+    private static int PieceAt(List<DiscPiece> pieces, Dictionary<(int, int), List<int>> grid, Vector2 p, float pitch)
+    {
+        var cx = (int)MathF.Floor(p.X / pitch);
+        var cy = (int)MathF.Floor(p.Y / pitch);
+        for (var dx = -1; dx <= 1; dx++)
+            for (var dy = -1; dy <= 1; dy++)
+            {
+                if (!grid.TryGetValue((cx + dx, cy + dy), out var cell)) continue;
+                foreach (var k in cell)
+                {
+                    var offset = p - pieces[k].Centre;
+                    if (offset.LengthSquared() < pitch * pitch && Inside(pieces[k].Outline, offset)) return k;
+                }
+            }
+        return -1;
     }
 
     /// <summary>

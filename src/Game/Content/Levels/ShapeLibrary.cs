@@ -16,6 +16,9 @@ public static class ShapeLibrary
 
     public static SugarShape Star() => SugarShape.Polygon("star", StarPoints(5, 1.05f, 0.45f, new Vector2(0, -0.05f)));
 
+    /// <summary>A star of <paramref name="tips"/> points.</summary>
+    public static SugarShape Star(int tips, float inner, string name) => SugarShape.Polygon(name, StarPoints(tips, 1.05f, inner, Vector2.Zero));
+
     /// <summary>Two crossed triangles: twelve corners, six of them sharp.</summary>
     public static SugarShape Hexagram() => SugarShape.Polygon("hexagram", StarPoints(6, 1.0f, 0.64f, Vector2.Zero));
 
@@ -88,7 +91,7 @@ public static class ShapeLibrary
     }
 
     /// <summary>A cog: <paramref name="teeth"/> flat-topped teeth around a wheel.</summary>
-    public static SugarShape Gear(int teeth = 10)
+    public static SugarShape Gear(int teeth = 10, string name = "gear")
     {
         var points = new List<Vector2>();
         for (var i = 0; i < teeth; i++)
@@ -98,14 +101,14 @@ public static class ShapeLibrary
             foreach (var (da, r) in new[] { (-w * 0.95f, 0.74f), (-w * 0.45f, 0.98f), (w * 0.45f, 0.98f), (w * 0.95f, 0.74f) })
                 points.Add(new Vector2(MathF.Cos(a + da), MathF.Sin(a + da)) * r);
         }
-        return SugarShape.Polygon("gear", points);
+        return SugarShape.Polygon(name, points);
     }
 
     /// <summary>A sun: a round face with many short rays.</summary>
-    public static SugarShape Sun() => SugarShape.Polygon("sun", StarPoints(14, 1.02f, 0.8f, Vector2.Zero));
+    public static SugarShape Sun(int rays = 14, string name = "sun") => SugarShape.Polygon(name, StarPoints(rays, 1.02f, 0.8f, Vector2.Zero));
 
-    /// <summary>An eight-pointed star with slim rays.</summary>
-    public static SugarShape Compass() => SugarShape.Polygon("compass", StarPoints(8, 1.05f, 0.5f, Vector2.Zero));
+    /// <summary>A star of many slim rays (eight for a compass rose).</summary>
+    public static SugarShape Compass(int points = 8, float inner = 0.5f, string name = "compass") => SugarShape.Polygon(name, StarPoints(points, 1.05f, inner, Vector2.Zero));
 
     /// <summary>Four round leaves around a middle.</summary>
     public static SugarShape Clover()
@@ -120,16 +123,16 @@ public static class ShapeLibrary
     }
 
     /// <summary>Six slim petals, a daisy.</summary>
-    public static SugarShape Daisy()
+    public static SugarShape Daisy(int petals = 8, string name = "daisy")
     {
         var parts = new List<SugarShape> { SugarShape.Circle("middle", Vector2.Zero, 0.3f) };
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < petals; i++)
         {
-            var a = MathF.PI / 2 + 2 * MathF.PI * i / 8;
+            var a = MathF.PI / 2 + 2 * MathF.PI * i / petals;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            parts.Add(SugarShape.Stroke("petal", [dir * 0.3f, dir * 0.8f], 0.17f));
+            parts.Add(SugarShape.Stroke("petal", [dir * 0.3f, dir * 0.8f], 1.3f / petals));
         }
-        return SugarShape.Union("daisy", parts.ToArray());
+        return SugarShape.Union(name, parts.ToArray());
     }
 
     /// <summary>A cloud of five puffs over a flat bottom.</summary>
@@ -176,16 +179,16 @@ public static class ShapeLibrary
             SugarShape.Stroke("body", [new Vector2(0, -0.8f), new Vector2(0, 0.75f)], 0.1f));
 
     /// <summary>A round flower whose rim ripples in and out.</summary>
-    public static SugarShape Ripple()
+    public static SugarShape Ripple(int lobes = 9, float depth = 0.12f, string name = "ripple")
     {
         var points = new List<Vector2>();
         for (var i = 0; i < 160; i++)
         {
             var a = 2 * MathF.PI * i / 160;
-            var r = 0.85f + 0.12f * MathF.Sin(9 * a);
+            var r = 0.85f + depth * MathF.Sin(lobes * a);
             points.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
         }
-        return SugarShape.Polygon("ripple", points);
+        return SugarShape.Polygon(name, points);
     }
 
     /// <summary>A crown with five points.</summary>
