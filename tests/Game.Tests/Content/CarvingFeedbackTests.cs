@@ -76,7 +76,8 @@ public sealed class CarvingFeedbackTests : IDisposable
         foreach (var piece in payoff.linePieces.Take((int)manager.winScore + 1)) piece.Get<PhysicsBody>()!.SetKinematicNow(false);
         // the meter may read the level's count a frame late
         host.Frames(2);
-        Assert.Equal((manager.winScore + 1f) / payoff.linePieces.Count, meter.fill.fillAmount, 3);
+        Assert.Equal(CarveMeter.Share(manager.winScore + 1f, manager.winScore, payoff.linePieces.Count), meter.fill.fillAmount, 3);
+        Assert.InRange(meter.fill.fillAmount, CarveMeter.WinShare, 0.8f);
         Assert.Equal(CarveMeter.ReadyText, meter.label!.text);
         // the first mark sits where the fill is now, and is lit; the others wait further along
         Assert.Equal(meter.fill.fillAmount, meter.marks[0].Owner.Rect().AnchorMin.X, 3);

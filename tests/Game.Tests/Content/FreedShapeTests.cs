@@ -72,8 +72,8 @@ public sealed class FreedShapeTests : IDisposable
         Assert.Contains(flourish.sparks[0], s => s.Owner.Active);
         host.Seconds(EndFlourish.StarGap * 3 + 0.1);
         Assert.Equal(stars, flourish.Lit);
-        Assert.Equal(perfect, flourish.perfect!.Owner.Active);
-        if (perfect) Assert.Equal(EndFlourish.PerfectText, flourish.perfect.text);
+        Assert.Equal(perfect, flourish.perfectBadge!.IsActiveInTree);
+        if (perfect) Assert.Equal(EndFlourish.PerfectText, flourish.perfect!.text);
     }
 
     public void Dispose()

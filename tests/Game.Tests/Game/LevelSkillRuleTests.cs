@@ -1,5 +1,5 @@
 using Game.Content.Levels;
-using LevelTuning;
+using LevelPlayers;
 
 namespace Game.Tests.Game;
 

@@ -225,6 +225,7 @@ public static class GameScene
         perfect.Add(new UiImage { sprite = PanelArt.Pill, type = UiImageType.Sliced, colour = Mint, takesPointerHits = false });
         perfect.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -6f) });
         flourish.perfect = SceneUi.CentredLabel(perfect, "PerfectText", "", 60f, Colour.White, overflow: true);
+        flourish.perfectBadge = perfect;
         perfect.Active = false;
         var reason = card.CreateNode("Reason");
         reason.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(800f, 90f));

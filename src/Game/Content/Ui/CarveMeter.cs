@@ -7,7 +7,7 @@ namespace Game.Content.Ui;
 
 /// <summary>
 /// Feedback while carving: a bar under the level badge that fills as the line's pieces come out,
-/// full when the shape is free, with the three star marks along it (the win score, the middle mark
+/// its first part up to the win score and the rest on to the freed shape, with the three star marks along it (the win score, the middle mark
 /// and the freed shape; see <see cref="StarRating"/>) that light as the fill reaches them; the bar
 /// turns green once Done would win. A red flash covers the screen while the tip wears a piece of
 /// the shape's inside. It reads the live level from outside and takes no taps.
@@ -15,6 +15,17 @@ namespace Game.Content.Ui;
 public sealed class CarveMeter : Component
 {
     public const string ReadyText = "Ready! Press Done";
+    public const string FreedText = "Free!";
+
+    /// <summary>The share of the bar that runs up to the win score; the rest runs on to the freed shape, so the star marks stand apart.</summary>
+    public const float WinShare = 0.6f;
+
+    /// <summary>Where a score sits along the bar (0 to 1).</summary>
+    public static float Share(float score, float winScore, float line)
+    {
+        if (score <= winScore) return Math.Clamp(score / MathF.Max(1f, winScore), 0f, 1f) * WinShare;
+        return WinShare + (1f - WinShare) * Math.Clamp((score - winScore) / MathF.Max(1f, line - winScore), 0f, 1f);
+    }
 
     public GameManager? game;
     public CanvasGroup? bar;
@@ -48,9 +59,10 @@ public sealed class CarveMeter : Component
         bar.alpha = 1f;
         var line = MathF.Max(1f, payoff.linePieces.Count);
         var ready = payoff.LiveScore > manager.winScore;
-        fill.fillAmount = payoff.Freed ? 1f : Math.Clamp(payoff.LiveScore / line, 0f, 1f);
+        fill.fillAmount = payoff.Freed ? 1f : Share(payoff.LiveScore, manager.winScore, line);
         fill.colour = ready ? CandyPalette.Mint : CandyPalette.Caramel;
-        if (label is not null) label.text = ready ? ReadyText : $"{MathF.Max(0f, payoff.LiveScore):0.#} / {manager.winScore + 1:0.#}";
+        if (label is not null)
+            label.text = payoff.Freed ? FreedText : ready ? ReadyText : $"{MathF.Max(0f, payoff.LiveScore):0.#} / {manager.winScore + 1:0.#}";
         PlaceMarks(manager, payoff, line);
 
         var pulse = 0.5f + 0.5f * MathF.Sin((float)Clock.Time * 18f);
@@ -61,7 +73,7 @@ public sealed class CarveMeter : Component
     private void PlaceMarks(SugarManager manager, LevelPayoff payoff, float line)
     {
         if (marks.Count < 3) return;
-        float[] at = [(manager.winScore + 1f) / line, StarRating.TwoStarScore(manager.winScore, line) / line, 1f];
+        float[] at = [Share(manager.winScore + 1f, manager.winScore, line), Share(StarRating.TwoStarScore(manager.winScore, line), manager.winScore, line), 1f];
         bool[] reached = [payoff.LiveScore > manager.winScore, payoff.LiveScore >= StarRating.TwoStarScore(manager.winScore, line), payoff.Freed];
         for (var i = 0; i < 3; i++)
         {

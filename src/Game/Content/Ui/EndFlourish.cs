@@ -33,6 +33,9 @@ public sealed class EndFlourish : Component
     public List<List<UiImage>> sparks = new();
 
     public UiText? reason;
+
+    /// <summary>The "Perfect!" badge and its text.</summary>
+    public SceneObject? perfectBadge;
     public UiText? perfect;
     public UiImage? candy;
     public Sprite? wholeCandy;
@@ -84,7 +87,7 @@ public sealed class EndFlourish : Component
         }
         foreach (var set in sparks)
             foreach (var spark in set) spark.Owner.Active = false;
-        if (perfect is not null) perfect.Owner.Active = false;
+        if (perfectBadge is not null) perfectBadge.Active = false;
         if (reason is not null)
         {
             reason.Owner.Active = !won;
@@ -116,7 +119,7 @@ public sealed class EndFlourish : Component
             stars[i].Owner.Rect().LocalScale = new Vector3(pop, pop, 1f);
             if (i < sparks.Count) Burst(sparks[i], since);
         }
-        if (perfect is not null && perfect.text.Length > 0 && t >= StarGap * (earned + 1) && !perfect.Owner.Active) perfect.Owner.Active = true;
+        if (perfectBadge is not null && perfect is { text.Length: > 0 } && t >= StarGap * (earned + 1) && !perfectBadge.Active) perfectBadge.Active = true;
     }
 
     private static void Burst(List<UiImage> set, float since)
