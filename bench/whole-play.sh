@@ -30,8 +30,11 @@ finish() {
 }
 trap finish EXIT
 
-# the stand-in server on a port the system chooses, with a data folder of its own
-dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls http://127.0.0.1:0 --Backend:DataFolder="$tmp/server" >"$tmp/server.log" 2>&1 &
+# the stand-in server on a port the system chooses, with a data folder of its own and an ad interval of
+# 30 s, which the play's timing is made for
+printf '{ "ads_interval": "30" }\n' >"$tmp/remote-values.json"
+dotnet src/Backend/bin/Release/net10.0/Backend.dll --urls http://127.0.0.1:0 --Backend:DataFolder="$tmp/server" \
+  --Backend:RemoteValuesFile="$tmp/remote-values.json" >"$tmp/server.log" 2>&1 &
 server=$!
 url=""
 for _ in $(seq 300); do
