@@ -79,9 +79,11 @@ public static class Harness
             }
             if (random.Next(40) == 0 && InjectRefused(data, $"bad{seed}#{run}")) tally.Refusable.Add($"bad{seed}#{run}");
 
-            // a third of the kills come just after an upload went out: in its answer, in the rewrite after it
-            var afterUpload = random.Next(3) == 0 ? random.Next(0, 60) : -1;
-            var (lines, state) = Drive(data, server, run, afterUpload >= 0 ? afterUpload : random.Next(5, 400), drain: false, afterUpload >= 0);
+            // a third of the kills come just after an upload went out (in its answer, in the rewrite after it), and a
+            // sixth the moment a rewrite has staged its new file
+            var moment = random.Next(6);
+            var afterUpload = moment < 2 ? random.Next(0, 60) : -1;
+            var (lines, state) = Drive(data, server, run, afterUpload >= 0 ? afterUpload : random.Next(5, 400), drain: false, afterUpload >= 0, duringRewrite: moment == 2);
             tally.Add(lines);
             if (state == "upload") tally.MidUpload++;
             if (Directory.GetFiles(data, "*.next").Length > 0) tally.MidRewrite++;
@@ -100,7 +102,7 @@ public static class Harness
         // the last run: a network that works and a disk with room send everything
         board.ClearAll();
         if (fullDisk) SmallFileSystem.Empty(data);
-        var (last, _) = Drive(data, server, kills + 1, 0, drain: true, afterUpload: false);
+        var (last, _) = Drive(data, server, kills + 1, 0, drain: true, afterUpload: false, duringRewrite: false);
         tally.Add(last);
         var end = Final(data, database, tally);
         Console.WriteLine("kills by upload fault: " + string.Join(", ", tally.ByFault.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key} {f.Value}")));
@@ -191,7 +193,7 @@ public static class Harness
     }
 
     /// <summary>Runs the game until <paramref name="millis"/> ms after it is ready and kills it (or lets a drain run end); its report lines and its last upload state.</summary>
-    private static (List<string> Lines, string State) Drive(string data, string server, int run, int millis, bool drain, bool afterUpload)
+    private static (List<string> Lines, string State) Drive(string data, string server, int run, int millis, bool drain, bool afterUpload, bool duringRewrite)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -225,15 +227,31 @@ public static class Harness
         }
         else
         {
-            if (afterUpload) WaitForUpload(report, process);
-            Thread.Sleep(millis);
-            process.Kill();
+            if (duringRewrite && WaitForRewrite(data, process)) process.Kill();
+            else
+            {
+                if (afterUpload) WaitForUpload(report, process);
+                Thread.Sleep(millis);
+                process.Kill();
+            }
         }
         process.WaitForExit();
         current = null;
         var lines = File.ReadLines(report).ToList();
         var state = lines.LastOrDefault(l => l is "upload" or "checked") ?? "";
         return (lines, state);
+    }
+
+    /// <summary>Watches the game's folder for a rewrite's staged file (for a second at most); true once one is there.</summary>
+    private static bool WaitForRewrite(string data, Process process)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(1) && !process.HasExited)
+        {
+            if (Directory.EnumerateFiles(data, "*.next").Any()) return true;
+            Thread.Yield();
+        }
+        return false;
     }
 
     /// <summary>Until the game reports an upload out (or two seconds pass), reading its report as it grows.</summary>
