@@ -178,9 +178,11 @@ public static class Harness
             problems++;
         }
         var refusedPath = Path.Combine(data, EventTracker.REVENUEBUNDLE_FILE + ".refused");
-        var refused = File.Exists(refusedPath)
-            ? File.ReadAllLines(refusedPath).Select(l => JsonForm.FromJson<AWSRevenueEventDto>(l)!.NetworkName).ToList()
-            : [];
+        // a line a kill cut short is no record
+        var refusedLines = File.Exists(refusedPath) ? File.ReadAllLines(refusedPath) : [];
+        var refused = refusedLines.Select(l => JsonForm.TryFromJson<AWSRevenueEventDto>(l, out var r, out _) ? r?.NetworkName : null)
+            .OfType<string>().ToList();
+        if (refused.Count < refusedLines.Length) lines.Add($"lines of the refused records cut short by a kill: {refusedLines.Length - refused.Count}");
         lines.Add($"records set aside as refused: {refused.Count} of {tally.Refusable.Count} invalid ones given");
         if (!refused.Order(StringComparer.Ordinal).SequenceEqual(tally.Refusable.Order(StringComparer.Ordinal))
             || Directory.GetFiles(data, EventTracker.EVENTBUNDLE_FILE + ".refused").Length > 0)

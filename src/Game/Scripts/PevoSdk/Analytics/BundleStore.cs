@@ -494,10 +494,12 @@ internal sealed class BundleStore<TBundle, TRecord>
         {
             var line = Utf8.GetString(refused.Json);
             // a kill after the line was written and before the record left has it refused again: one line is enough
-            if (!File.Exists(RefusedPath) || File.ReadLines(RefusedPath).LastOrDefault() != line)
+            var lines = File.Exists(RefusedPath) && TextFile.TryRead(RefusedPath, out var text, out _) ? text : "";
+            if (!lines.Split('\n').Contains(line, StringComparer.Ordinal))
             {
                 using var aside = new FileStream(RefusedPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                aside.Write(Utf8.GetBytes(line + "\n"));
+                // a line a kill cut short stays a line of its own
+                aside.Write(Utf8.GetBytes((lines.Length > 0 && !lines.EndsWith('\n') ? "\n" : "") + line + "\n"));
                 aside.Flush(flushToDisk: true);
             }
         }
