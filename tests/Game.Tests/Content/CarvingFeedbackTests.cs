@@ -144,7 +144,7 @@ public sealed class CarvingFeedbackTests : IDisposable
         Assert.True(RunShowsHand(data, carve));
         var saved = File.ReadAllText(file);
         Assert.Contains($"\"isTutorialCompleted\":{(carve ? "true" : "false")},", saved);
-        Assert.Contains("\"level\":1}", saved);
+        Assert.Contains("\"level\":1,", saved);
 
         // the next start on the same data: the lesson again only when nothing was carved
         Assert.Equal(!carve, RunShowsHand(data, breakAPiece: false));

@@ -74,6 +74,8 @@ public sealed class FreedShapeTests : IDisposable
         Assert.Equal(stars, flourish.Lit);
         Assert.Equal(perfect, flourish.perfectBadge!.IsActiveInTree);
         if (perfect) Assert.Equal(EndFlourish.PerfectText, flourish.perfect!.text);
+        // the gallery keeps the shape's best
+        Assert.Equal(stars, DataManager.Instance!.GetBestStars(0));
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ public sealed class DataManagerTests
     private static string Record(bool firstOpen, int openCount, string version, int level, bool vibrateOn = true) =>
         "{\"firstOpen\":" + (firstOpen ? "true" : "false") + ",\"isTutorialCompleted\":false,\"openCount\":" + openCount +
         ",\"muteSFX\":false,\"vibrateOn\":" + (vibrateOn ? "true" : "false") + ",\"isRateUs\":false,\"version\":\"" + version +
-        "\",\"level\":" + level + "}";
+        "\",\"level\":" + level + ",\"bestStars\":[]}";
 
     private static void StartUp(TestWorld t, DataManager data) => Assert.True(t.RunToEnd(data, data.WaitInit(null)));
 
@@ -77,17 +77,38 @@ public sealed class DataManagerTests
         StartUp(t, data);
 
         data.SetLevel(5);
-        Assert.Contains("\"level\":5}", t.ReadPlayerFile());
+        Assert.Contains("\"level\":5,", t.ReadPlayerFile());
 
         data.SetMuteSFX(true);
         data.SetRateUs();
         data.SetVibrateOn(false);
         data.SetTutorialComplete(true);
         Assert.Equal(
-            "{\"firstOpen\":true,\"isTutorialCompleted\":true,\"openCount\":4,\"muteSFX\":true,\"vibrateOn\":false,\"isRateUs\":true,\"version\":\"2.5\",\"level\":5}",
+            "{\"firstOpen\":true,\"isTutorialCompleted\":true,\"openCount\":4,\"muteSFX\":true,\"vibrateOn\":false,\"isRateUs\":true,\"version\":\"2.5\",\"level\":5,\"bestStars\":[]}",
             t.ReadPlayerFile());
         Assert.Equal(5, data.GetLevel());
         Assert.True(data.GetMuteSFX() && data.GetRateUs() && !data.GetVibrateOn() && data.GetFirstOpen());
+    }
+
+    [Fact]
+    public void A_record_from_before_the_gallery_reads_as_before_and_keeps_each_shapes_best_stars_from_then_on()
+    {
+        using var t = new TestWorld();
+        t.WriteBuiltIn(TestWorld.BuiltInRecord);
+        File.WriteAllText(Path.Combine(t.Persistent, "playerData.json"),
+            "{\"firstOpen\":true,\"isTutorialCompleted\":false,\"openCount\":7,\"muteSFX\":true,\"vibrateOn\":false,\"isRateUs\":false,\"version\":\"2.5\",\"level\":12}");
+        var data = t.AddDataManager();
+        StartUp(t, data);
+        Assert.Equal((12, 8, true, false), (data.GetLevel(), data.GetOpenCount(), data.GetMuteSFX(), data.GetVibrateOn()));
+        Assert.Equal(0, data.GetBestStars(0));
+
+        data.SetBestStars(2, 2);
+        data.SetBestStars(2, 1);
+        data.SetBestStars(0, 3);
+        data.SetBestStars(-1, 3);
+
+        Assert.Equal((3, 0, 2, 0), (data.GetBestStars(0), data.GetBestStars(1), data.GetBestStars(2), data.GetBestStars(40)));
+        Assert.EndsWith("\"level\":12,\"bestStars\":[3,0,2]}", t.ReadPlayerFile());
     }
 
     [Fact]

@@ -12,7 +12,9 @@ public sealed class GameManagerTests
     private static string SavedLevel(TestWorld t)
     {
         var text = t.ReadPlayerFile();
-        return text[(text.IndexOf("\"level\":", StringComparison.Ordinal) + 8)..^1];
+        var from = text.IndexOf("\"level\":", StringComparison.Ordinal) + 8;
+        var end = text.IndexOfAny([',', '}'], from);
+        return text[from..end];
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class GameSceneTests
         Assert.False(loading.ActiveSelf);
         Assert.Equal("File is not Exist", t.Lines[0]);
         Assert.Contains("New User", t.Lines);
-        Assert.Contains("\"version\":\"" + TestWorld.AppVersion + "\",\"level\":1}", t.ReadPlayerFile());
+        Assert.Contains("\"version\":\"" + TestWorld.AppVersion + "\",\"level\":1,", t.ReadPlayerFile());
         Assert.Equal("Level 01", menu.GetPanel<InGamePanel>()!.inGameText!.text);
         Assert.True(menu.GetPanel<InGamePanel>()!.Owner.ActiveSelf);
         Assert.False(menu.GetPanel<EndGamePanel>()!.Owner.ActiveSelf);

@@ -48,6 +48,17 @@ public static class LevelCatalog
         new("aster", ShapeLibrary.Daisy(11, "aster"), 2.7f, 0.17f, 0.032f, 1.12f, 6f, SugarPalette.Honey),
     ];
 
+    /// <summary>The place in <see cref="Designs"/> of a level copy or template, from its name ("Level 3 square"); -1 for another object.</summary>
+    public static int IndexOf(SceneObject? level)
+    {
+        if (level is null) return -1;
+        var parts = level.Name.Split(' ', 3);
+        return parts.Length == 3 && parts[0] == "Level" && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var number)
+            && number >= 1 && number <= Designs.Count && parts[2] == Designs[number - 1].Name
+            ? number - 1
+            : -1;
+    }
+
     public static LevelList Create(World world)
     {
         _ = world;

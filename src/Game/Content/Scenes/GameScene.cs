@@ -44,6 +44,7 @@ public static class GameScene
         // the banner sits at the bottom centre: the buttons and the hint move up while it shows
         canvas.Add(new BannerClearance { nodes = { menu.buttonSweep.Rect(), menu.buttonDone.Rect(), hints.Rect() } });
 
+        BuildSettings(canvas);
         BuildCurtain(canvas, game);
 
         // last, so it covers everything (and takes every tap) while it is up
@@ -232,6 +233,92 @@ public static class GameScene
         flourish.reason = reason.Add(new UiText { text = "", fontSize = 54f, alignment = UiAlignment.Centre, colour = Coral, bestFit = true, minSize = 30f, maxSize = 54f });
         reason.Active = false;
         return panel;
+    }
+
+    /// <summary>The Settings button at the top left and the card it opens, over the panels and buttons.</summary>
+    private static void BuildSettings(SceneObject canvas)
+    {
+        var holder = canvas.CreateNode("Settings");
+        holder.Rect().FillParent();
+        var settings = holder.Add(new SettingsPanel());
+
+        var open = holder.CreateNode("SettingsButton");
+        open.Rect().Pin(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(30f, -82f), new Vector2(264f, 116f));
+        PillButton(open, Sky).action.AddBuildListener(settings.Open);
+        SceneUi.CentredLabel(open, "Label", "Settings", 46f, Colour.White, overflow: true);
+
+        var card = holder.CreateNode("SettingsCard");
+        card.Rect().FillParent();
+        var dim = card.CreateNode("Dim");
+        dim.Rect().FillParent();
+        dim.Add(new UiImage { colour = new Colour(0.17f, 0.09f, 0.04f, 0.55f) });
+        var face = card.CreateNode("Card");
+        face.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860f, 1120f));
+        face.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
+        face.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -14f) });
+        var title = face.CreateNode("Title");
+        title.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 130f));
+        title.Add(new UiText { text = "Settings", fontSize = 90f, bold = true, alignment = UiAlignment.Centre, colour = Chocolate });
+        settings.soundLabel = SettingRow(face, "Sound", 250f, Mint, settings.ToggleSound);
+        settings.vibrationLabel = SettingRow(face, "Vibration", 60f, Mint, settings.ToggleVibration);
+        var gallery = BuildGallery(holder);
+        SettingRow(face, "Gallery", -130f, Grape, gallery.Open).text = "Gallery";
+        var close = face.CreateNode("CloseButton");
+        close.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(480f, 160f));
+        PillButton(close, Coral).action.AddBuildListener(settings.Close);
+        SceneUi.CentredLabel(close, "Label", "Close", 68f, Colour.White, overflow: true);
+        settings.card = card;
+        card.Active = false;
+    }
+
+    /// <summary>The gallery card: a tile for every level's shape, six rows of five, over the settings card.</summary>
+    private static GalleryPanel BuildGallery(SceneObject holder)
+    {
+        var card = holder.CreateNode("GalleryCard");
+        card.Rect().FillParent();
+        var gallery = holder.Add(new GalleryPanel { card = card });
+        var dim = card.CreateNode("Dim");
+        dim.Rect().FillParent();
+        dim.Add(new UiImage { colour = new Colour(0.17f, 0.09f, 0.04f, 0.6f) });
+        var face = card.CreateNode("Card");
+        face.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(1000f, 1640f));
+        face.Add(new UiImage { sprite = PanelArt.Card, type = UiImageType.Sliced, colour = Cream });
+        face.Add(new UiShadow { effectColour = Lip, effectDistance = new Vector2(0f, -14f) });
+        var title = face.CreateNode("Title");
+        title.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(900f, 120f));
+        title.Add(new UiText { text = "Gallery", fontSize = 84f, bold = true, alignment = UiAlignment.Centre, colour = Chocolate });
+        var designs = LevelCatalog.Designs;
+        for (var i = 0; i < designs.Count; i++)
+        {
+            var (col, row) = (i % 5, i / 5);
+            var tile = face.CreateNode($"Tile{i + 1}");
+            tile.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2((col - 2) * 184f, -190f - row * 212f), new Vector2(170f, 200f));
+            var shape = tile.CreateNode("Shape");
+            shape.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(150f, 150f));
+            gallery.shapes.Add(shape.Add(new UiImage { sprite = GalleryPanel.Silhouette(designs[i].Shape), colour = Lip, takesPointerHits = false }));
+            var set = new List<UiImage>();
+            for (var k = 0; k < 3; k++)
+            {
+                var star = tile.CreateNode($"Star{k + 1}");
+                star.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2((k - 1) * 46f, 4f), new Vector2(42f, 42f));
+                set.Add(star.Add(new UiImage { sprite = PanelArt.Star, colour = Lip, takesPointerHits = false }));
+            }
+            gallery.stars.Add(set);
+        }
+        var close = face.CreateNode("CloseButton");
+        close.Rect().Pin(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 130f));
+        PillButton(close, Coral).action.AddBuildListener(gallery.Close);
+        SceneUi.CentredLabel(close, "Label", "Close", 60f, Colour.White, overflow: true);
+        card.Active = false;
+        return gallery;
+    }
+
+    private static UiText SettingRow(SceneObject face, string name, float y, Colour colour, Action onPress)
+    {
+        var row = face.CreateNode(name + "Button");
+        row.Rect().Pin(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, y), new Vector2(640f, 160f));
+        PillButton(row, colour).action.AddBuildListener(onPress);
+        return SceneUi.CentredLabel(row, "Label", "", 64f, Colour.White, overflow: true);
     }
 
     /// <summary>Over the panels and buttons, under the loading screen and the cursor.</summary>

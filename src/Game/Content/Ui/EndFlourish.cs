@@ -79,6 +79,8 @@ public sealed class EndFlourish : Component
         var carved = manager is not null && payoff is not null && manager.score > manager.winScore;
         // a level won by a test key or a rewarded skip has no carve to rate: one star
         earned = !won ? 0 : carved ? StarRating.Of(manager!, payoff!) : 1;
+        // the gallery keeps the best stars of every shape carved out
+        if (carved && won && DataManager.Instance is { playerData: not null } data) data.SetBestStars(LevelCatalog.IndexOf(game.currentLevel), earned);
         for (var i = 0; i < stars.Count; i++)
         {
             stars[i].Owner.Active = won;

@@ -116,6 +116,18 @@ public class DataManager : Singleton<DataManager>
 
     public int GetLevel() => Record.level;
 
+    /// <summary>The best stars carved on the level template at <paramref name="index"/> (0 for none).</summary>
+    public int GetBestStars(int index) => index >= 0 && index < Record.bestStars.Count ? Record.bestStars[index] : 0;
+
+    /// <summary>Keeps <paramref name="stars"/> for the template at <paramref name="index"/> when they beat its best, and saves.</summary>
+    public void SetBestStars(int index, int stars)
+    {
+        if (index < 0 || stars <= GetBestStars(index)) return;
+        while (Record.bestStars.Count <= index) Record.bestStars.Add(0);
+        Record.bestStars[index] = stars;
+        SaveData();
+    }
+
     public void SaveData() => StartSequence(SaveDataAsync(filePath, Record));
 
     private void LoadGameData() => StartSequence(LoadGameDataAsync());

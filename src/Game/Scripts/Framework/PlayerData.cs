@@ -10,6 +10,12 @@ public class PlayerData
     public string version;
     public int level;
 
+    /// <summary>
+    /// The best stars carved on each level template, by its place in the game's list (0: not carved
+    /// yet); the gallery shows them. A record from before has none, and reads as before.
+    /// </summary>
+    public List<int> bestStars = new();
+
     public PlayerData(bool _firstOpen, bool _isTutorialCompleted, int _openCount, string _version, bool _vibrateOn, bool _isRateUs, int _level)
     {
         firstOpen = _firstOpen;
