@@ -32,6 +32,8 @@ if [ "$mode" = test ]; then
   have xdotool || tools+=(xdotool)
   [ ${#tools[@]} -eq 0 ] || add_group "a virtual display for the window tests" "${tools[*]}"
   have chromium || add_group "a browser for the dashboard tests" "chromium"
+  # the storage tests start a throwaway cluster of their own from the server's programs (initdb, pg_ctl)
+  have initdb || compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || add_group "a database server for the storage tests" "postgresql"
   net=()
   have curl || net+=(curl)
   have ss || net+=(iproute2)

@@ -82,9 +82,11 @@ public static class BackendApp
         builder.Services.AddSingleton<BodyBudget>();
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton<AdPicker>();
-        builder.Services.AddSingleton(faults);
+        // with a store that several instances share, switched faults and the remote values live in it
+        builder.Services.AddSingleton(s => faults.ShareThrough(settings.FaultControl ? s.GetService<ISharedSwitches>() : null, settings.SlowDelayMs));
         builder.Services.AddSingleton(remoteValues);
         builder.Services.AddDashboard();
+        builder.Services.AddSingleton(s => new SharedRemoteValues(remoteValues, s.GetService<ISharedDocuments>()));
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
 
         var app = builder.Build();

@@ -12,9 +12,10 @@ public static class RemoteValuesEndpoints
         app.MapGet(Path, Values).WithMetadata(new FaultTarget(FaultTarget.RemoteValues));
     }
 
-    private static async Task<IResult> Values(RemoteValuesFile file, ILoggerFactory loggers)
+    private static async Task<IResult> Values(SharedRemoteValues remoteValues, ILoggerFactory loggers)
     {
-        var (values, error) = await file.ReadAsync();
+        var file = remoteValues.File;
+        var (values, error) = await remoteValues.ReadAsync();
         if (values is null)
         {
             // the file is the person's to fix; until then the game keeps its local defaults

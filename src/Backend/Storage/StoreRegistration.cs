@@ -1,4 +1,5 @@
 using Backend.Settings;
+using Backend.Storage.Postgres;
 using Backend.Storage.Rollups;
 using Backend.Storage.Sqlite;
 
@@ -17,7 +18,8 @@ public static class StoreRegistration
         switch (settings.Store)
         {
             case Postgres:
-                throw new InvalidOperationException("Backend:Store=postgres is not built yet.");
+                services.AddPostgresStore(settings);
+                break;
             default:
                 services.AddSqliteStore(settings);
                 break;

@@ -6,7 +6,8 @@ using Backend.Tests.Support;
 namespace Backend.Tests.Storage;
 
 /// <summary>What every store provider must do alike, run against each provider in turn.</summary>
-public sealed class StoreContractTests
+[Collection(PostgresCollection.Name)]
+public sealed class StoreContractTests(PostgresCluster cluster)
 {
     private static readonly DateTimeOffset Noon = new(2025, 6, 10, 12, 0, 0, TimeSpan.Zero);
 
@@ -16,7 +17,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task An_upload_sent_again_or_at_the_same_time_is_stored_once(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         using var store = StoreUnderTest.Open(location);
         var tap = TrackerRecord.Event("tap");
         var upload = Upload([TrackerRecord.Event("a"), tap, tap], [TrackerRecord.Revenue("N")]);
@@ -35,7 +36,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task A_write_that_fails_leaves_no_trace_and_the_writes_beside_it_are_kept(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         // a rollup that fails inside the write's transaction, after the records went in
         using var store = StoreUnderTest.Open(location, new FailingRollup("poison"));
 
@@ -57,7 +58,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task Counters_and_day_rollups_follow_the_stored_records_and_a_reopened_store_keeps_them(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         using (var store = StoreUnderTest.Open(location))
         {
             await store.Events.StoreAsync(Upload([TrackerRecord.Event("a"), TrackerRecord.Event("b")], [TrackerRecord.Revenue("N", revenue: "0.5")]), Noon);
@@ -84,7 +85,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task Retention_removes_the_days_before_the_cut_with_their_counters_and_keeps_the_rest(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         using var store = StoreUnderTest.Open(location);
         for (var day = 0; day < 4; day++)
         {
@@ -112,7 +113,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task Ad_activity_is_kept_to_its_row_limit_while_its_counters_count_every_request(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         using var store = StoreUnderTest.Open(location, configure: s => s.MaxAdActivityRows = 3);
         for (var i = 0; i < 5; i++)
         {
@@ -129,7 +130,7 @@ public sealed class StoreContractTests
     [MemberData(nameof(Providers))]
     public async Task Two_instances_on_one_store_store_an_upload_sent_to_both_once_and_count_alike(string provider)
     {
-        using var location = StoreLocation.Create(provider);
+        using var location = StoreLocation.Create(provider, cluster);
         using var first = StoreUnderTest.Open(location);
         using var second = StoreUnderTest.Open(location);
         var uploads = Enumerable.Range(0, 40)

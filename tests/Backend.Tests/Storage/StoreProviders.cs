@@ -2,5 +2,5 @@ namespace Backend.Tests.Storage;
 
 public static class StoreProviders
 {
-    public static TheoryData<string> All => new("sqlite");
+    public static TheoryData<string> All => new("sqlite", "postgres");
 }

@@ -13,6 +13,9 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
     /// <summary>Most writes one transaction takes; the rest wait for the next.</summary>
     public const int MaxGroup = 256;
 
+    /// <summary>Times a group that met another writer on the same rows is run again before its writes are told it failed.</summary>
+    private const int TransientRetries = 5;
+
     private readonly Func<TSession> open;
     private readonly int writers;
     private readonly bool grouped;
@@ -77,7 +80,12 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
                         session ??= open();
                         // savepoints copy what a write touches, so a group goes in without them and is run again with
                         // them only when one of its writes fails
-                        if (!CommitGroup(session, group, kept, fenced: false)) CommitGroup(session, group, kept, fenced: true);
+                        var outcome = CommitGroup(session, group, kept, fenced: false);
+                        for (var retry = 0; outcome == GroupOutcome.Transient && retry < TransientRetries; retry++)
+                        {
+                            outcome = CommitGroup(session, group, kept, fenced: false);
+                        }
+                        if (outcome != GroupOutcome.Committed) CommitGroup(session, group, kept, fenced: true);
                         Interlocked.Increment(ref groups);
                     }
                     catch (Exception e)
@@ -104,11 +112,20 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
         }
     }
 
+    private enum GroupOutcome
+    {
+        Committed,
+        /// <summary>A write failed: the group was rolled back.</summary>
+        Failed,
+        /// <summary>The group met another writer on the same rows and was rolled back; it may go in as it is when run again.</summary>
+        Transient,
+    }
+
     /// <summary>
     /// Runs the group in one transaction and commits it. Unfenced, a failing write rolls the whole group back and the
-    /// answer is false; fenced, each write has a savepoint of its own and a failing one alone is undone and told so.
+    /// answer says why; fenced, each write has a savepoint of its own and a failing one alone is undone and told so.
     /// </summary>
-    private static bool CommitGroup(TSession session, List<PendingWrite> group, List<PendingWrite> kept, bool fenced)
+    private static GroupOutcome CommitGroup(TSession session, List<PendingWrite> group, List<PendingWrite> kept, bool fenced)
     {
         kept.Clear();
         session.Begin();
@@ -120,10 +137,10 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
                 {
                     write.Run(session);
                 }
-                catch (Exception)
+                catch (Exception e)
                 {
                     session.Rollback();
-                    return false;
+                    return session.IsTransient(e) ? GroupOutcome.Transient : GroupOutcome.Failed;
                 }
                 kept.Add(write);
                 continue;
@@ -141,8 +158,21 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
                 write.Fail(e);
             }
         }
+        if (!fenced)
+        {
+            try
+            {
+                session.Commit();
+            }
+            catch (Exception e) when (session.IsTransient(e))
+            {
+                session.Rollback();
+                return GroupOutcome.Transient;
+            }
+            return GroupOutcome.Committed;
+        }
         session.Commit();
-        return true;
+        return GroupOutcome.Committed;
     }
 
     private async Task<T> WriteAloneAsync<T>(Func<TSession, T> work)

@@ -19,6 +19,9 @@ public abstract class WriteSession : IDisposable
 
     public abstract void RollbackToSave();
 
+    /// <summary>True for a failure that running the same group again can mend (two writers that met on the same rows).</summary>
+    public virtual bool IsTransient(Exception error) => false;
+
     public void Dispose()
     {
         Dispose(true);
