@@ -1,22 +1,23 @@
 #!/usr/bin/env bash
-# Event-collection ingest of this tree against an earlier commit (default: the last one before group
-# commit), side by side in one run on this machine: 1 and 8 clients each. Both servers get the same load:
-# this tree's load generator is built against the earlier commit's service.
+# Event-collection ingest in one run on this machine: SQLite with one instance and PostgreSQL with 1, 2 and 4
+# instances, each with 8, 32 and 64 clients (the load test's default rounds; a throwaway PostgreSQL cluster is made
+# and removed by it). Given an earlier commit, that commit's server is built in a temporary worktree and measured
+# first with the same load generator (SQLite, one instance).
 #   bench/ingest-compare.sh [BASE_COMMIT] [-- ingest options, e.g. --uploads 2000 or --one-device]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-base=0c26564
+base=""
 if [ $# -gt 0 ] && [ "$1" != "--" ]; then base="$1"; shift; fi
 [ "${1:-}" = "--" ] && shift
-old="$(mktemp -d)"
-trap 'git worktree remove --force "$old" >/dev/null 2>&1 || rm -rf "$old"' EXIT
-git worktree add --detach -q "$old" "$base"
-rm -rf "$old/bench/Backend.Bench"
-cp -r bench/Backend.Bench "$old/bench/Backend.Bench"
-rm -rf "$old/bench/Backend.Bench/bin" "$old/bench/Backend.Bench/obj"
-dotnet build "$old/bench/Backend.Bench" -c Release --nologo -v q >/dev/null
 dotnet build bench/Backend.Bench -c Release --nologo -v q >/dev/null
-echo "== before ($base)"
-dotnet "$old/bench/Backend.Bench/bin/Release/net10.0/Backend.Bench.dll" "$@" | grep -E "client|database|ingest load:"
+bench=bench/Backend.Bench/bin/Release/net10.0/Backend.Bench.dll
+if [ -n "$base" ]; then
+  old="$(mktemp -d)"
+  trap 'git worktree remove --force "$old" >/dev/null 2>&1 || rm -rf "$old"' EXIT
+  git worktree add --detach -q "$old" "$base"
+  dotnet build "$old/src/Backend" -c Release --nologo -v q >/dev/null
+  echo "== before ($base), SQLite"
+  dotnet "$bench" --server-dll "$old/src/Backend/bin/Release/net10.0/Backend.dll" --instances sqlite:1 "$@" | grep -E "clients|store holds|ingest load:"
+fi
 echo "== this tree ($(git rev-parse --short HEAD)$(git diff --quiet || echo ' with changes'))"
-dotnet bench/Backend.Bench/bin/Release/net10.0/Backend.Bench.dll "$@" | grep -E "client|database|ingest load:"
+dotnet "$bench" "$@" | grep -E "clients|cpu:|store holds|best of|ingest load:"

@@ -3,25 +3,26 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Backend.Storage;
-using Microsoft.Extensions.DependencyInjection;
+using TestSupport;
 
 namespace Backend.Bench;
 
 /// <summary>
-/// Event-collection ingest on loopback: the real service on a port of its own and a temporary data folder, a fixed number
-/// of uploads of 50 records each (40 game events, 10 revenue events, all distinct), sent by a few concurrent clients.
-/// The records come from a fleet of devices whose event times move on from upload to upload, as a live game's do
-/// (--one-device: all from one device in one second). Bounded in count and in time; it stops by itself and checks
-/// that the database holds every record once.
-/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [--uploads N] [--clients 1,8] [--max-seconds S] [--one-device]
+/// Event-collection ingest on loopback, in one run for every topology asked for (default: SQLite with one instance,
+/// PostgreSQL with 1, 2 and 4): the real server as processes of their own on a temporary data folder or a fresh database
+/// of a throwaway PostgreSQL cluster, a fixed number of uploads of 50 records each (40 game events, 10 revenue events,
+/// all distinct) per round, sent by 8, 32 and 64 concurrent clients spread over the instances as a load balancer
+/// would. The records come from a fleet of devices whose event times move on from upload to upload, as a live game's
+/// do (--one-device: all from one device in one second). Bounded in count and in time; each topology's rounds are
+/// checked to have stored every record once. --kill and --dashboard run the kill harness and the dashboard timing.
+/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [options] (see BenchOptions.Usage)
 /// </summary>
-public static class IngestLoad
+internal static class IngestLoad
 {
-    private const int EventsPerUpload = 40;
-    private const int RevenuePerUpload = 10;
-    private const int RecordsPerUpload = EventsPerUpload + RevenuePerUpload;
-    private const int WarmUpUploads = 50;
+    public const int EventsPerUpload = 40;
+    public const int RevenuePerUpload = 10;
+    public const int RecordsPerUpload = EventsPerUpload + RevenuePerUpload;
+    private const int WarmUpUploads = 100;
     private const int Devices = 64;
     private const int SecondsPerUpload = 5;
     private static readonly DateTime FirstEvent = new(2024, 3, 5, 1, 7, 9);
@@ -33,77 +34,84 @@ public static class IngestLoad
             Console.Error.WriteLine($"backend bench: {error} ({BenchOptions.Usage})");
             return 2;
         }
-        var (uploads, clientCounts, maxSeconds, oneDevice) = options;
-
-        var folder = Path.Combine(Path.GetTempPath(), "backend-bench", Guid.NewGuid().ToString("N"));
-        var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + folder,
-            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Backend=Warning"]);
-        await app.StartAsync();
-        var failed = false;
+        var dll = options.ServerDll ?? Path.Combine(AppContext.BaseDirectory, "Backend.dll");
+        PostgresCluster? cluster = null;
+        PostgresCluster Cluster() => cluster ??= new PostgresCluster();
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeText()}; server {dll}");
         try
         {
-            var address = new Uri(BackendApp.Addresses(app).Single());
-            using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 })
-            {
-                BaseAddress = address,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            Console.WriteLine($"ingest load: {uploads} uploads of {RecordsPerUpload} records ({EventsPerUpload} events, "
-                + $"{RevenuePerUpload} revenue) per round, {(oneDevice ? "all from one device in one second" : $"from {Devices} devices")}, "
-                + $"at most {maxSeconds} s per round, against {address}");
-            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformationText()}");
-
-            var serial = 0;
-            await Round(client, "warm-up", Bodies(ref serial, WarmUpUploads, oneDevice), 4, maxSeconds);
-            var expected = (long)WarmUpUploads * RecordsPerUpload;
-            foreach (var clients in clientCounts)
-            {
-                var bodies = Bodies(ref serial, uploads, oneDevice);
-                var result = await Round(client, $"{clients} client(s)", bodies, clients, maxSeconds);
-                expected += (long)result.Sent * RecordsPerUpload;
-                failed |= result.Failures > 0;
-            }
-
-            // the same work without HTTP, to split the cost between the transport and the parse-and-store path
-            {
-                var bodies = Bodies(ref serial, Math.Min(uploads, 1000), oneDevice);
-                var store = app.Services.GetRequiredService<IEventStore>();
-                var watch = Stopwatch.StartNew();
-                var parseTime = TimeSpan.Zero;
-                foreach (var body in bodies)
-                {
-                    var parseWatch = Stopwatch.StartNew();
-                    var upload = Backend.EventCollection.UploadParser.Parse(body).Upload!;
-                    parseTime += parseWatch.Elapsed;
-                    var outcome = await store.StoreAsync(Backend.EventCollection.UploadRecords.From(upload), DateTimeOffset.UtcNow);
-                    failed |= outcome.StoredEvents + outcome.StoredRevenue != RecordsPerUpload;
-                }
-                var seconds = watch.Elapsed.TotalSeconds;
-                expected += (long)bodies.Length * RecordsPerUpload;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{"no HTTP",-12} {bodies.Length,6} uploads in {seconds,6:F2} s: {bodies.Length * RecordsPerUpload / seconds,9:F0} records/s "
-                    + $"(parse {parseTime.TotalMilliseconds / bodies.Length:F3} ms, store {(seconds * 1000 - parseTime.TotalMilliseconds) / bodies.Length:F3} ms per upload)"));
-            }
-
-            var counts = app.Services.GetRequiredService<IBackendStore>().Counts();
-            var stored = counts.Events + counts.Revenue;
-            Console.WriteLine($"database: {counts.Events} events + {counts.Revenue} revenue = {stored} records, expected {expected}");
-            failed |= stored != expected;
+            if (options.Kills > 0) return await KillHarness.RunAsync(options, dll, Cluster);
+            if (options.DashboardRecords > 0) return await DashboardLoad.RunAsync(options, dll, Cluster);
+            if (options.Bulk) return await BulkCompare.RunAsync(options, dll, Cluster);
+            return await RunMatrixAsync(options, dll, Cluster);
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            cluster?.Dispose();
+        }
+    }
+
+    private static async Task<int> RunMatrixAsync(BenchOptions options, string dll, Func<PostgresCluster> cluster)
+    {
+        Console.WriteLine($"ingest load: {options.Uploads} uploads of {RecordsPerUpload} records ({EventsPerUpload} events, {RevenuePerUpload} revenue) per round, "
+            + $"{(options.OneDevice ? "all from one device in one second" : $"from {Devices} devices")}, at most {options.MaxSeconds} s per round");
+        var failed = false;
+        var best = new Dictionary<Topology, double>();
+        var serial = 0;
+        foreach (var topology in options.Topologies)
+        {
+            using var deployment = new Deployment(topology, dll, cluster);
+            var clients = Clients(deployment.Addresses);
+            try
+            {
+                await RoundAsync(clients, $"{topology} warm-up", Bodies(ref serial, WarmUpUploads, options.OneDevice), 8, options.MaxSeconds, null);
+                var expected = (long)WarmUpUploads * RecordsPerUpload;
+                foreach (var count in options.ClientCounts)
+                {
+                    var meter = new CpuMeter(() => Enumerable.Range(0, deployment.Count).Select(i => deployment[i].Id));
+                    var result = await RoundAsync(clients, $"{topology} {count,2} clients", Bodies(ref serial, options.Uploads, options.OneDevice), count,
+                        options.MaxSeconds, meter);
+                    expected += (long)result.Sent * RecordsPerUpload;
+                    failed |= result.Failures > 0;
+                    best[topology] = Math.Max(best.GetValueOrDefault(topology), result.RecordsPerSecond);
+                }
+                var stored = await StoredRecordsAsync(clients[0]);
+                Console.WriteLine($"{topology}: the store holds {stored} records, expected {expected}");
+                failed |= stored != expected;
+            }
+            finally
+            {
+                foreach (var client in clients) client.Dispose();
+            }
+        }
+
+        var sqlite = best.Where(b => b.Key.Store == "sqlite").Select(b => b.Value).DefaultIfEmpty(0).Max();
+        foreach (var (topology, figure) in best.Where(b => b.Key.Store == "postgres"))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"best of {topology}: {figure:F0} records/s{(sqlite > 0 ? $", {figure / sqlite:F2} times SQLite's best ({sqlite:F0})" : "")}"));
         }
         Console.WriteLine(failed ? "ingest load: FAILED" : "ingest load: ok");
         return failed ? 1 : 0;
     }
 
-    private sealed record RoundResult(int Sent, int Failures);
+    /// <summary>One client per instance address; a round's workers take them in turn, as a load balancer spreads connections.</summary>
+    public static HttpClient[] Clients(IReadOnlyList<Uri> addresses) =>
+        addresses.Select(a => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 128 }) { BaseAddress = a, Timeout = TimeSpan.FromSeconds(60) })
+            .ToArray();
 
-    private static async Task<RoundResult> Round(HttpClient client, string label, byte[][] bodies, int clients, int maxSeconds)
+    /// <summary>Records the store holds, from the dashboard's counters of one instance.</summary>
+    public static async Task<long> StoredRecordsAsync(HttpClient client)
+    {
+        using var document = JsonDocument.Parse(await client.GetStringAsync("/api/dashboard"));
+        var counts = document.RootElement.GetProperty("counts");
+        return counts.GetProperty("events").GetInt64() + counts.GetProperty("revenue").GetInt64();
+    }
+
+    public sealed record RoundResult(int Sent, int Failures, double RecordsPerSecond);
+
+    public static async Task<RoundResult> RoundAsync(HttpClient[] instances, string label, byte[][] bodies, int clients, int maxSeconds, CpuMeter? meter,
+        int perUpload = RecordsPerUpload)
     {
         var next = -1;
         var failures = 0;
@@ -112,7 +120,7 @@ public static class IngestLoad
         var deadline = Stopwatch.StartNew();
         var limit = TimeSpan.FromSeconds(maxSeconds);
 
-        async Task Worker()
+        async Task Worker(HttpClient client)
         {
             while (deadline.Elapsed < limit)
             {
@@ -121,39 +129,53 @@ public static class IngestLoad
                 {
                     return;
                 }
-                var content = new ByteArrayContent(bodies[index]);
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
                 var watch = Stopwatch.StartNew();
-                using var response = await client.PostAsync("/api/PevoEventTracker/EventCollection", content);
-                var answer = await response.Content.ReadAsStringAsync();
+                var (status, answer) = await PostAsync(client, bodies[index]);
                 latencies[index] = watch.Elapsed.TotalMilliseconds;
                 Interlocked.Increment(ref sent);
-                if (!response.IsSuccessStatusCode || Stored(answer) != RecordsPerUpload)
+                if (status != 200 || Stored(answer) != perUpload)
                 {
                     Interlocked.Increment(ref failures);
-                    Console.WriteLine($"  upload {index}: {(int)response.StatusCode} {answer}");
+                    Console.WriteLine($"  upload {index}: {status} {answer}");
                 }
             }
         }
 
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(Worker)));
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => Worker(instances[i % instances.Length]))));
         var seconds = deadline.Elapsed.TotalSeconds;
         var done = latencies.Take(sent).Order().ToArray();
+        var rate = (double)sent * perUpload / seconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-12} {sent,6} uploads in {seconds,6:F2} s: {sent * RecordsPerUpload / seconds,9:F0} records/s, "
-            + $"{sent / seconds,7:F1} uploads/s, latency p50 {Percentile(done, 0.50):F2} ms, p95 {Percentile(done, 0.95):F2} ms, "
+            $"{label,-24} {sent,6} uploads in {seconds,6:F2} s: {rate,9:F0} records/s, latency p50 {Percentile(done, 0.50):F2} ms, "
             + $"p99 {Percentile(done, 0.99):F2} ms, failures {failures}{(sent < bodies.Length ? ", stopped by the time limit" : "")}"));
-        return new RoundResult(sent, failures);
+        if (meter is not null) Console.WriteLine("  cpu: " + meter.Report());
+        return new RoundResult(sent, failures, rate);
     }
 
-    private static int Stored(string answer)
+    /// <summary>Posts one upload; a connection that fails answers status 0.</summary>
+    public static async Task<(int Status, string Answer)> PostAsync(HttpClient client, byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        try
+        {
+            using var response = await client.PostAsync("/api/PevoEventTracker/EventCollection", content);
+            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return (0, e.Message);
+        }
+    }
+
+    public static int Stored(string answer)
     {
         using var document = JsonDocument.Parse(answer);
         return document.RootElement.GetProperty("storedEvents").GetInt32() + document.RootElement.GetProperty("storedRevenue").GetInt32();
     }
 
-    /// <summary>Upload bodies in the tracker's compact form; every record differs from every other.</summary>
-    private static byte[][] Bodies(ref int serial, int count, bool oneDevice)
+    /// <summary>Upload bodies in the tracker's compact form; every record differs from every other (its value names the upload).</summary>
+    public static byte[][] Bodies(ref int serial, int count, bool oneDevice, int events = EventsPerUpload, int revenue = RevenuePerUpload)
     {
         var bodies = new byte[count][];
         for (var i = 0; i < count; i++)
@@ -162,9 +184,9 @@ public static class IngestLoad
             var device = oneDevice ? "0f4b1a9e-6c1d-4a7e-9b8f-3d2e1c0b9a87" : $"0f4b1a9e-6c1d-4a7e-9b8f-{id % Devices:D12}";
             // the tracker's own stamp: date, 12-hour clock, seconds
             string Time(int second) => FirstEvent.AddSeconds(oneDevice ? 0 : second).ToString("yyyy-MM-dd hh:mm:ss", CultureInfo.InvariantCulture);
-            string EventTime(int record) => Time(id * SecondsPerUpload + record * SecondsPerUpload / RecordsPerUpload);
+            string EventTime(int record) => Time(id * SecondsPerUpload + record * SecondsPerUpload / (events + revenue));
             var sent = Time((id + 1) * SecondsPerUpload);
-            var events = Enumerable.Range(0, EventsPerUpload).Select(r => new Dictionary<string, string>
+            var eventList = Enumerable.Range(0, events).Select(r => new Dictionary<string, string>
             {
                 ["AppVersion"] = "1.0.3",
                 ["BundleId"] = "com.bench.sugar",
@@ -176,14 +198,14 @@ public static class IngestLoad
                 ["TrackerUserPlatform"] = "Android",
                 ["Location"] = "DE",
             });
-            var revenue = Enumerable.Range(0, RevenuePerUpload).Select(r => new Dictionary<string, string>
+            var revenueList = Enumerable.Range(0, revenue).Select(r => new Dictionary<string, string>
             {
                 ["AppVersion"] = "1.0.3",
                 ["BundleId"] = "com.bench.sugar",
-                ["EventTime"] = EventTime(EventsPerUpload + r),
+                ["EventTime"] = EventTime(events + r),
                 ["NetworkName"] = "BenchNetwork",
-                ["Placement"] = "interstitial",
-                ["Revenue"] = string.Create(CultureInfo.InvariantCulture, $"0.{id:D6}{r}"),
+                ["Placement"] = $"interstitial-{id}-{r}",
+                ["Revenue"] = string.Create(CultureInfo.InvariantCulture, $"0.{id % 1_000_000:D6}{r}"),
                 ["TrackerUserIDFA"] = device,
                 ["TrackerUserIDFV"] = "AndroidNoIDFV",
                 ["TrackerUserPlatform"] = "Android",
@@ -191,18 +213,18 @@ public static class IngestLoad
             });
             var body = new Dictionary<string, string>
             {
-                ["EventBundle"] = JsonSerializer.Serialize(new { GameEventList = events, TimeOfSend = sent }),
+                ["EventBundle"] = JsonSerializer.Serialize(new { GameEventList = eventList, TimeOfSend = sent }),
                 ["DynamicEventBundle"] = "",
-                ["RevenueEventBundle"] = JsonSerializer.Serialize(new { RevenueEventList = revenue, TimeOfSend = sent }),
+                ["RevenueEventBundle"] = JsonSerializer.Serialize(new { RevenueEventList = revenueList, TimeOfSend = sent }),
             };
             bodies[i] = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body));
         }
         return bodies;
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    public static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static string RuntimeInformationText() =>
+    private static string RuntimeText() =>
         System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 }

@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Backend.Tests.Storage;
+namespace TestSupport;
 
 /// <summary>
 /// A PostgreSQL cluster of the test run's own: made by initdb in a temporary folder, run as an unprivileged user
