@@ -145,6 +145,23 @@ public sealed class StoreContractTests(PostgresCluster cluster)
         Assert.Equal(first.Store.Counts(), second.Store.Counts());
     }
 
+    [Theory]
+    [MemberData(nameof(Providers))]
+    public async Task A_store_written_by_a_later_version_of_the_service_is_refused_with_one_line(string provider)
+    {
+        using var location = StoreLocation.Create(provider, cluster);
+        using (var store = StoreUnderTest.Open(location))
+        {
+            await store.Events.StoreAsync(Upload([TrackerRecord.Event("kept")], null), Noon);
+        }
+        location.MarkNewerSchema();
+
+        var refused = Assert.Throws<StoreUnavailableException>(() => StoreUnderTest.Open(location));
+
+        Assert.Contains("newer than this service's", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
+
     private static RecordUpload Upload(TrackerRecord[]? events, TrackerRecord[]? revenue) =>
         UploadRecords.From(UploadParser.Parse(System.Text.Encoding.UTF8.GetBytes(TrackerBody.Build(events, revenue))).Upload!);
 

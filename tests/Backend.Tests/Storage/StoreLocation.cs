@@ -16,6 +16,9 @@ public abstract class StoreLocation : IDisposable
 
     public abstract BackendSettings Settings();
 
+    /// <summary>Marks the store as written by a later version of the service than this one.</summary>
+    public abstract void MarkNewerSchema();
+
     /// <summary>Settings (Name=value of the Backend section) that point a whole service at this store.</summary>
     public abstract string[] ServiceSettings();
 
@@ -39,6 +42,14 @@ public abstract class StoreLocation : IDisposable
 
         public override string[] ServiceSettings() => [];
 
+        public override void MarkNewerSchema()
+        {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(DataFolder, "backend.db")};Pooling=false");
+            connection.Open();
+            using var command = new SqliteCommand("PRAGMA user_version = 99;", connection);
+            command.ExecuteNonQuery();
+        }
+
         public override void Dispose()
         {
             SqliteConnection.ClearAllPools();
@@ -57,6 +68,14 @@ public abstract class StoreLocation : IDisposable
         public override BackendSettings Settings() => new() { DataFolder = DataFolder, Store = "postgres", ConnectionString = ConnectionString };
 
         public override string[] ServiceSettings() => ["Store=postgres", "ConnectionString=" + ConnectionString];
+
+        public override void MarkNewerSchema()
+        {
+            using var connection = new NpgsqlConnection(ConnectionString + ";Pooling=false");
+            connection.Open();
+            using var command = new NpgsqlCommand("UPDATE schema_version SET version = 99;", connection);
+            command.ExecuteNonQuery();
+        }
 
         public override void Dispose()
         {

@@ -32,7 +32,15 @@ public sealed class StoreUnderTest : IDisposable
         collection.AddBackendStore(settings);
         if (extraRollup is not null) collection.AddSingleton(extraRollup);
         var under = new StoreUnderTest(collection.BuildServiceProvider());
-        _ = under.Store;
+        try
+        {
+            _ = under.Store;
+        }
+        catch
+        {
+            under.Dispose();
+            throw;
+        }
         return under;
     }
 

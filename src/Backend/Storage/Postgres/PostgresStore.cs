@@ -39,12 +39,15 @@ public sealed class PostgresStore : IBackendStore, IDisposable
             + (builder.Port != NpgsqlConnection.DefaultPort ? ":" + builder.Port.ToString(CultureInfo.InvariantCulture) : "");
         // the writers hold their connections for good; readers and retention share the rest
         builder.MaxPoolSize = Math.Max(builder.MaxPoolSize, writers + 32);
+        // the writers' statements are the same every time: parsed and planned once per connection, not per upload
+        builder.MaxAutoPrepare = Math.Max(builder.MaxAutoPrepare, 32);
+        builder.AutoPrepareMinUsages = 2;
         source = NpgsqlDataSource.Create(builder);
         try
         {
             PostgresSchema.CreateOrUpgrade(source);
         }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or StoreUnavailableException)
         {
             source.Dispose();
             // the database's own message names the host and the user, never the password
@@ -183,9 +186,16 @@ public sealed class PostgresStore : IBackendStore, IDisposable
                     removed += (long)(await count.ExecuteScalarAsync(cancel))!;
                 }
                 // detached without holding up the writers of the other days, then dropped on its own
-                await using (var detach = new NpgsqlCommand($"ALTER TABLE {table} DETACH PARTITION {name} CONCURRENTLY;", connection))
+                try
                 {
+                    await using var detach = new NpgsqlCommand($"ALTER TABLE {table} DETACH PARTITION {name} CONCURRENTLY;", connection);
                     await detach.ExecuteNonQueryAsync(cancel);
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.ObjectNotInPrerequisiteState)
+                {
+                    // a detach that an earlier pass began and did not end (the service stopped in it) is ended here
+                    await using var finish = new NpgsqlCommand($"ALTER TABLE {table} DETACH PARTITION {name} FINALIZE;", connection);
+                    await finish.ExecuteNonQueryAsync(cancel);
                 }
                 await using (var drop = new NpgsqlCommand($"DROP TABLE {name};", connection))
                 {

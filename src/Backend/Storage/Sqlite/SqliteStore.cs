@@ -119,8 +119,9 @@ public sealed class SqliteStore : IBackendStore, IDisposable
                 CreateOrUpgrade(connection);
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or StoreUnavailableException)
         {
+            SqliteConnection.ClearAllPools();
             throw new StoreUnavailableException($"The database in {dataFolder} cannot be opened: {e.Message}", e);
         }
         Writer = new GroupWriter<SqliteSession>(() => new SqliteSession(OpenWriter()), writers: 1, groupCommit);
@@ -165,6 +166,11 @@ public sealed class SqliteStore : IBackendStore, IDisposable
         using var transaction = connection.BeginTransaction();
         var fresh = Scalar(connection, transaction, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'game_events';") == 0;
         var version = Scalar(connection, transaction, "PRAGMA user_version;");
+        if (version > RevenueAsNumber)
+        {
+            throw new StoreUnavailableException(
+                $"The database file's version is {version}, newer than this service's {RevenueAsNumber}: run a newer service.");
+        }
         Execute(connection, transaction, Schema.Replace("PRAGMA journal_mode = WAL;", "", StringComparison.Ordinal));
         if (fresh)
         {
