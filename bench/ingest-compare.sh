@@ -7,6 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 base=""
+status=0
 if [ $# -gt 0 ] && [ "$1" != "--" ]; then base="$1"; shift; fi
 [ "${1:-}" = "--" ] && shift
 dotnet build bench/Backend.Bench -c Release --nologo -v q >/dev/null
@@ -17,7 +18,10 @@ if [ -n "$base" ]; then
   git worktree add --detach -q "$old" "$base"
   dotnet build "$old/src/Backend" -c Release --nologo -v q >/dev/null
   echo "== before ($base), SQLite"
-  dotnet "$bench" --server-dll "$old/src/Backend/bin/Release/net10.0/Backend.dll" --instances sqlite:1 "$@" | grep -E "clients|store holds|ingest load:"
+  # the earlier server knows only its SQLite file: the topology comes after the options given, so it wins
+  dotnet "$bench" --server-dll "$old/src/Backend/bin/Release/net10.0/Backend.dll" "$@" --instances sqlite:1 \
+    | grep -E "clients|store holds|ingest load:" || status=1
 fi
 echo "== this tree ($(git rev-parse --short HEAD)$(git diff --quiet || echo ' with changes'))"
-dotnet "$bench" "$@" | grep -E "clients|cpu:|store holds|best of|ingest load:"
+dotnet "$bench" "$@" | grep -E "clients|cpu:|store holds|best of|ingest load:" || status=1
+exit "$status"
