@@ -72,6 +72,42 @@ public sealed class SharedStoreTests(PostgresCluster cluster)
         Assert.Equal(fromFirst, fromThird);
     }
 
+    [Fact]
+    public async Task Every_dashboard_view_answers_the_same_on_PostgreSQL_as_on_SQLite()
+    {
+        var noon = new DateTimeOffset(2025, 6, 10, 12, 0, 0, TimeSpan.Zero);
+        using var postgres = StoreLocation.Create("postgres", cluster);
+        await using var onSqlite = await BackendHost.StartAsync(new FixedClock(noon));
+        await using var onPostgres = await BackendHost.StartAsync(new FixedClock(noon), postgres.ServiceSettings());
+        TrackerRecord[] events = [TrackerRecord.Event("level_start", "1", time: "2025-06-10 11:30:00"),
+            TrackerRecord.Event("level_complete", "1", time: "2025-06-10 11:31:00"), TrackerRecord.Event("level_start", "2", time: "2025-06-10 11:32:00", device: "device-2")];
+        foreach (var host in new[] { onSqlite, onPostgres })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.Client.UploadAsync(TrackerBody.Build(events, [TrackerRecord.Revenue("N")]))).StatusCode);
+            await host.Client.AskAdAsync("com.other", "en");
+        }
+
+        const string range = "from=2025-06-09T00:00:00Z&to=2025-06-11T00:00:00Z&grain=hour";
+        var answered = new System.Text.StringBuilder();
+        foreach (var path in new[] { "/api/dashboard", "/api/dashboard/options", "/api/dashboard/overview?" + range, "/api/dashboard/breakdowns?" + range,
+                     "/api/dashboard/funnel?" + range, "/api/dashboard/retention?" + range, "/api/dashboard/device/device-1" })
+        {
+            var fromSqlite = await onSqlite.Client.GetAsync(path);
+            var fromPostgres = await onPostgres.Client.GetAsync(path);
+            Assert.Equal((HttpStatusCode.OK, path), (fromSqlite.StatusCode, path));
+            Assert.Equal((HttpStatusCode.OK, path), (fromPostgres.StatusCode, path));
+            // record ids and the moments of receipt are each store's own; the figures are not
+            var text = await fromPostgres.Content.ReadAsStringAsync();
+            Assert.Equal(Figures(await fromSqlite.Content.ReadAsStringAsync()), Figures(text));
+            answered.Append(text);
+        }
+        // the views had the records to show
+        Assert.Contains("level_complete", answered.ToString(), StringComparison.Ordinal);
+    }
+
+    private static string Figures(string json) =>
+        System.Text.RegularExpressions.Regex.Replace(json, "\"id\":\\d+", "\"id\":0");
+
     private static async Task AtomicWrite(string path, string text)
     {
         var temporary = path + ".tmp";

@@ -95,15 +95,15 @@ public sealed class PostgresStore : IBackendStore, IDisposable
 
     private static string PartitionName(string table, DateOnly day) => string.Create(CultureInfo.InvariantCulture, $"{table}_{day:yyyyMMdd}");
 
-    /// <summary>Adds the rollups' changes in the write's own transaction, then lets the rollups with tables of their own count.</summary>
-    internal static void Apply(PostgresSession session, IRollup[] rollups, ITransactionRollup[] transactionRollups, RecordsWritten written)
-    {
-        Apply(session, RollupChanges.Of(rollups, written));
-        foreach (var rollup in transactionRollups) rollup.Add(written, session.Transaction);
-    }
+    /// <summary>
+    /// Works out the rollups' changes for the write now (a rollup that fails fails its write alone) and leaves them, and
+    /// the rollups with tables of their own, to the end of the write's transaction (see <see cref="PostgresSession.Defer"/>).
+    /// </summary>
+    internal static void Apply(PostgresSession session, IRollup[] rollups, ITransactionRollup[] transactionRollups, RecordsWritten written) =>
+        session.Defer(RollupChanges.Of(rollups, written), written, transactionRollups);
 
     /// <summary>Adds the rollups' changes to the writer's stripe.</summary>
-    private static void Apply(PostgresSession session, RollupChanges changes)
+    internal static void Apply(PostgresSession session, RollupChanges changes)
     {
         if (changes.Count == 0) return;
         var rows = changes.Rows.ToList();

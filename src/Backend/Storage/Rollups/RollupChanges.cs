@@ -14,6 +14,12 @@ public sealed class RollupChanges
 
     public int Count => rows.Count;
 
+    /// <summary>Adds every row of the other changes to these.</summary>
+    public void Add(RollupChanges other)
+    {
+        foreach (var ((name, bucket, key), (count, sum)) in other.rows) Add(name, bucket, key, count, sum);
+    }
+
     /// <summary>The summed rows, in a fixed order, so two writers that touch the same rows lock them in the same order.</summary>
     public IEnumerable<(string Name, string Bucket, string Key, long Count, double Sum)> Rows =>
         rows.OrderBy(r => r.Key.Name, StringComparer.Ordinal).ThenBy(r => r.Key.Bucket, StringComparer.Ordinal).ThenBy(r => r.Key.Key, StringComparer.Ordinal)
