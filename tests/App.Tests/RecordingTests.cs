@@ -10,7 +10,7 @@ public class RecordingTests
     [Theory]
     [InlineData("TERM", 15)]
     [InlineData("HUP", 1)]
-    [InlineData("INT", 2)]
+    // SIGINT is left out: a run started in the background (as a landing's tests are) inherits it ignored
     public void A_signal_ends_the_recording_cleanly_with_every_line_written_so_far(string signal, int number)
     {
         using var dir = new TempDir();
