@@ -1,34 +1,27 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Backend;
 using DashboardSeed;
 using Microsoft.Data.Sqlite;
+using ToolSupport;
 
 // Times every dashboard request against a seeded store: the server runs in this process on a loopback port, each
 // request is sent a few times first and then timed over --rounds rounds (one after the other, so the figures are of
 // one request at a time). With no --data-folder a store is seeded into a temporary folder and removed afterwards.
-string? folder = null;
-int rounds = 20, devices = 80_000;
-for (var i = 0; i < args.Length; i++)
-{
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    var ok = args[i] switch
-    {
-        "--data-folder" => (folder = value) is not null,
-        "--rounds" => int.TryParse(value, CultureInfo.InvariantCulture, out rounds) && rounds is > 0 and <= 1000,
-        "--devices" => int.TryParse(value, CultureInfo.InvariantCulture, out devices) && devices > 0,
-        _ => false,
-    };
-    if (!ok)
-    {
-        Console.Error.WriteLine("dashboard-bench: options: [--data-folder SEEDED_DIR] [--devices 80000] [--rounds 20]");
-        return 2;
-    }
-    i++;
-}
+var folderOption = new Option<string?>("--data-folder") { Description = "A seeded server data folder (tools/DashboardSeed) [default: seed one into a temporary folder, removed at the end]", HelpName = "DIR" };
+var roundsOption = ToolCommand.AtLeast("--rounds", 20, 1, "Timed rounds of every request");
+roundsOption.Validators.Add(r => { if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, CultureInfo.InvariantCulture, out var n) && n > 1000) r.AddError("--rounds must be at most 1000"); });
+var devicesOption = ToolCommand.AtLeast("--devices", 80_000, 1, "Devices to seed when no --data-folder is given");
+var root = new RootCommand("Times every dashboard request against a seeded store") { folderOption, roundsOption, devicesOption };
+if (!ToolCommand.TryParse(root, args, out var parsed, out var exit)) return exit;
+var folder = parsed.GetValue(folderOption);
+var rounds = parsed.GetValue(roundsOption);
+var devices = parsed.GetValue(devicesOption);
 
 var temporary = folder is null;
-folder ??= Path.Combine(Path.GetTempPath(), "dashboard-bench-" + Guid.NewGuid().ToString("N"));
+using var scratch = temporary ? ScratchFolder.Create("dashboard-bench") : null;
+folder ??= scratch!.Path;
 var now = DateTimeOffset.UtcNow;
 if (temporary)
 {
@@ -124,10 +117,7 @@ try
 }
 finally
 {
-    if (temporary)
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
-    }
+    // the scratch folder goes once the pooled connections have let go of the store
+    if (temporary) SqliteConnection.ClearAllPools();
 }
 return 0;

@@ -1,17 +1,18 @@
+using System.CommandLine;
 using System.Globalization;
 using Backend;
 using DashboardShots;
 using Microsoft.Data.Sqlite;
 using Microsoft.Playwright;
+using ToolSupport;
 
 // The dashboard's pictures for the docs: every view at 1280 and 390 px, against a seeded store (tools/DashboardSeed),
 // with the server's clock at the store's newest record so the live hour has data. Debian's chromium draws them.
-if (args.Length != 4 || args[0] != "--data-folder" || args[2] != "--out")
-{
-    Console.Error.WriteLine("dashboard-shots: options: --data-folder SEEDED_DIR --out DIR");
-    return 2;
-}
-var (folder, output) = (Path.GetFullPath(args[1]), Path.GetFullPath(args[3]));
+var folderOption = new Option<string>("--data-folder") { Description = "A seeded server data folder (tools/DashboardSeed)", HelpName = "DIR", Required = true };
+var outOption = new Option<string>("--out") { Description = "Where the pictures are written", HelpName = "DIR", Required = true };
+var root = new RootCommand("Takes the dashboard's pictures for the docs: every view at 1280 and 390 px against a seeded store") { folderOption, outOption };
+if (!ToolCommand.TryParse(root, args, out var parsed, out var exit)) return exit;
+var (folder, output) = (Path.GetFullPath(parsed.GetValue(folderOption)!), Path.GetFullPath(parsed.GetValue(outOption)!));
 Directory.CreateDirectory(output);
 
 DateTimeOffset newest;
