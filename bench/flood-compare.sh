@@ -4,6 +4,7 @@
 # Loopback only; each round is bounded (--seconds, default 20; at most 5000 connections).
 #   bench/flood-compare.sh [BASE_COMMIT] [-- flood options, e.g. --connections 500 --seconds 10]
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 base=60bd0e8
 if [ $# -gt 0 ] && [ "$1" != "--" ]; then base="$1"; shift; fi

@@ -5,6 +5,7 @@
 # the interval between two presented pictures (the driver finishes drawing in the swap).
 #   bench/hitch.sh [RUNS]      (the window half needs a display: xvfb-run -a bench/hitch.sh)
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 runs="${1:-5}"
 replay=tests/Game.Tests/Replays/win-level1.txt

@@ -5,6 +5,7 @@
 # first with the same load generator (SQLite, one instance).
 #   bench/ingest-compare.sh [BASE_COMMIT] [-- ingest options, e.g. --uploads 2000 or --one-device]
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 base=""
 status=0

@@ -5,6 +5,7 @@
 # to the stand-in server instead, started on a free port beforehand, as ./play.sh starts the game.
 #   bench/startup.sh [RUNS] [--server]      (needs a display: xvfb-run -a bench/startup.sh)
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 runs=7
 with_server=""

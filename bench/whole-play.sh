@@ -9,6 +9,7 @@
 #   bench/whole-play.sh [RECORDS] [WORST]     (needs a display: xvfb-run -a bench/whole-play.sh)
 # Keep the run's files with WHOLE_PLAY_KEEP=DIR (frame logs, console logs, the server's log).
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 records="${1:-100000}"
 worst="${2:-12}"

@@ -4,6 +4,7 @@
 # so this only needs to run again when the look of the promos changes.
 # Needs ffmpeg; uses a DejaVu font for the titles when one is installed.
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 out="src/Backend/Promo"
 mkdir -p "$out"

@@ -3,6 +3,7 @@
 # The results are committed, so this only needs to run again when a sound should change.
 # Every clip is quiet (peaks well below full scale) and fades in and out, so none of them clicks.
 set -euo pipefail
+case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
 out="src/Game/Assets/Sounds"
 mkdir -p "$out"
