@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using ToolSupport;
 
 namespace Backend.Bench;
 
@@ -15,89 +17,63 @@ internal sealed record BenchOptions(
     long DashboardRecords,
     bool Bulk)
 {
-    public const string Usage = "options: --uploads N (default 2000), --clients 8,32,64 (client counts, one round each), "
-        + "--instances sqlite:1,postgres:1,postgres:2,postgres:4 (store and instances of each run), --max-seconds S (default 60, per round), "
-        + "--one-device (every record from one device in one second), --server-dll PATH (another build of the server), "
-        + "--kill N (kill one instance of four N times under load instead), --seed N (of the kills), "
-        + "--dashboard RECORDS (time the dashboard API at that many stored records instead), "
-        + "--bulk (compare two ways of bulk writing into PostgreSQL, --uploads of them, instead)";
-
-    public static BenchOptions? Parse(IReadOnlyList<string> args, out string error)
+    /// <summary>
+    /// Reads the command line: null, with the exit code, when it had errors (one line each) or asked for the
+    /// help, which is then shown; anything it does not know is refused.
+    /// </summary>
+    public static BenchOptions? Parse(string[] args, out int exit)
     {
-        var uploads = 2000;
-        var maxSeconds = 60;
-        IReadOnlyList<int> clients = [8, 32, 64];
-        IReadOnlyList<Topology> topologies = [new("sqlite", 1), new("postgres", 1), new("postgres", 2), new("postgres", 4)];
-        var oneDevice = false;
-        var bulk = false;
-        string? dll = null;
-        var kills = 0;
-        int? seed = null;
-        long dashboard = 0;
-        error = "";
-        for (var i = 0; i < args.Count; i++)
+        var uploads = ToolCommand.AtLeast("--uploads", 2000, 1, "Uploads per round (50 records each)");
+        var clients = ListOption("--clients", "8,32,64", "Client counts, one round each", "N,N,...", t => Positive(t) is { } n ? (true, n) : (false, 0),
+            "is not a list of client counts such as 8,32");
+        var instances = ListOption("--instances", "sqlite:1,postgres:1,postgres:2,postgres:4", "The store and how many instances of the server share it, one run each",
+            "STORE:N,...", t => Topology.Parse(t) is { } topology ? (true, topology) : (false, null!), "is not a list such as sqlite:1,postgres:4");
+        var maxSeconds = ToolCommand.AtLeast("--max-seconds", 60, 1, "Time limit of each round", "S");
+        var oneDevice = new Option<bool>("--one-device") { Description = "Every record from one device in one second" };
+        var serverDll = new Option<string?>("--server-dll") { Description = "Another build of the server to load [default: this tree's]", HelpName = "PATH" };
+        serverDll.Validators.Add(r =>
         {
-            var name = args[i];
-            if (name is "--one-device" or "--bulk")
-            {
-                if (name == "--bulk") bulk = true;
-                else oneDevice = true;
-                continue;
-            }
-            if (name is not ("--uploads" or "--clients" or "--max-seconds" or "--instances" or "--server-dll" or "--kill" or "--seed" or "--dashboard"))
-            {
-                error = $"unknown option '{name}'";
-                return null;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value";
-                return null;
-            }
-            var text = args[++i];
-            switch (name)
-            {
-                case "--clients":
-                    var counts = text.Split(',').Select(Positive).ToList();
-                    if (counts.Any(c => c is null))
-                    {
-                        error = $"--clients: '{text}' is not a list of client counts such as 8,32";
-                        return null;
-                    }
-                    clients = counts.Select(c => c!.Value).ToList();
-                    break;
-                case "--instances":
-                    var parsed = text.Split(',').Select(Topology.Parse).ToList();
-                    if (parsed.Any(t => t is null))
-                    {
-                        error = $"--instances: '{text}' is not a list such as sqlite:1,postgres:4";
-                        return null;
-                    }
-                    topologies = parsed.Select(t => t!).ToList();
-                    break;
-                case "--server-dll":
-                    if (!File.Exists(text))
-                    {
-                        error = $"--server-dll: no file {text}";
-                        return null;
-                    }
-                    dll = Path.GetFullPath(text);
-                    break;
-                default:
-                    if (Positive(text) is not { } value)
-                    {
-                        error = $"{name}: '{text}' is not a whole number above 0";
-                        return null;
-                    }
-                    if (name == "--uploads") uploads = value;
-                    else if (name == "--max-seconds") maxSeconds = value;
-                    else if (name == "--kill") kills = value;
-                    else if (name == "--seed") seed = value;
-                    else dashboard = value;
-                    break;
-            }
+            if (r.Tokens.Count > 0 && !File.Exists(r.Tokens[^1].Value)) r.AddError($"--server-dll: no file {r.Tokens[^1].Value}");
+        });
+        var kill = ToolCommand.AtLeast("--kill", 0, 1, "Instead: kill one instance of four this many times under load (0: no kills)");
+        var seed = new Option<int?>("--seed") { Description = "Seed of the kills [default: a new one, printed]", HelpName = "N" };
+        var dashboard = new Option<long>("--dashboard") { Description = "Instead: time the dashboard API at this many stored records [default: no]", HelpName = "RECORDS" };
+        var bulk = new Option<bool>("--bulk") { Description = "Instead: compare two ways of bulk writing into PostgreSQL, --uploads of them" };
+        var root = new RootCommand("Event-collection ingest on loopback: every store and instance count of --instances against every client count of --clients, "
+            + "records/s and the 99th-percentile answer; then checks that every record is stored once")
+        {
+            uploads, clients, instances, maxSeconds, oneDevice, serverDll, kill, seed, dashboard, bulk,
+        };
+        if (!ToolCommand.TryParse(root, args, out var result, out exit)) return null;
+        var dll = result.GetValue(serverDll);
+        IReadOnlyList<int> defaultClients = [8, 32, 64];
+        IReadOnlyList<Topology> defaultInstances = [new("sqlite", 1), new("postgres", 1), new("postgres", 2), new("postgres", 4)];
+        return new BenchOptions(result.GetValue(uploads), result.GetValue(clients) ?? defaultClients, result.GetValue(instances) ?? defaultInstances, result.GetValue(maxSeconds),
+            result.GetValue(oneDevice), dll is null ? null : Path.GetFullPath(dll), result.GetValue(kill), result.GetValue(seed),
+            result.GetValue(dashboard), result.GetValue(bulk));
+    }
+
+    private static Option<IReadOnlyList<T>?> ListOption<T>(string name, string fallback, string description, string helpName, Func<string, (bool Ok, T Value)> parse, string wrong)
+    {
+        IReadOnlyList<T>? Read(string text)
+        {
+            var items = text.Split(',').Select(parse).ToList();
+            return items.All(i => i.Ok) ? items.Select(i => i.Value).ToList() : null;
         }
-        return new BenchOptions(uploads, clients, topologies, maxSeconds, oneDevice, dll, kills, seed, dashboard, bulk);
+        return new Option<IReadOnlyList<T>?>(name)
+        {
+            Description = description + $" [default: {fallback}]",
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : fallback;
+                if (Read(text) is { } list) return list;
+                r.AddError($"{name}: '{text}' {wrong}");
+                return null;
+            },
+            // the default is filled in when the option is absent, so the help shows it as written
+            DefaultValueFactory = _ => null,
+        };
     }
 
     private static int? Positive(string text) =>

@@ -15,7 +15,7 @@ namespace Backend.Bench;
 /// would. The records come from a fleet of devices whose event times move on from upload to upload, as a live game's
 /// do (--one-device: all from one device in one second). Bounded in count and in time; each topology's rounds are
 /// checked to have stored every record once. --kill and --dashboard run the kill harness and the dashboard timing.
-/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [options] (see BenchOptions.Usage)
+/// Usage: dotnet run -c Release --project bench/Backend.Bench -- [options] (--help lists them)
 /// </summary>
 internal static class IngestLoad
 {
@@ -29,11 +29,7 @@ internal static class IngestLoad
 
     public static async Task<int> Main(string[] args)
     {
-        if (BenchOptions.Parse(args, out var error) is not { } options)
-        {
-            Console.Error.WriteLine($"backend bench: {error} ({BenchOptions.Usage})");
-            return 2;
-        }
+        if (BenchOptions.Parse(args, out var exit) is not { } options) return exit;
         var dll = options.ServerDll ?? Path.Combine(AppContext.BaseDirectory, "Backend.dll");
         PostgresCluster? cluster = null;
         PostgresCluster Cluster() => cluster ??= new PostgresCluster();

@@ -75,8 +75,9 @@ public static class ToolCommand
         var option = WithDefault(name, value, description, helpName);
         option.Validators.Add(r =>
         {
-            // a value that did not convert has its error already
-            if (r.Tokens.Count > 0 && !int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+            // only a given value is checked (the default is the tool's own); one that did not convert has its error already
+            if (r.Tokens.Count == 0) return;
+            if (!int.TryParse(r.Tokens[^1].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
             if (r.GetValueOrDefault<int>() < min) r.AddError($"{name} must be at least {min}");
         });
         return option;
