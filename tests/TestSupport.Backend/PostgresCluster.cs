@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Npgsql;
 
 namespace TestSupport;
@@ -17,6 +18,8 @@ public sealed class PostgresCluster : IDisposable
     private readonly string bin;
     private readonly bool asRoot = Environment.UserName == "root";
     private readonly int port;
+    private readonly PosixSignalRegistration[] stopOnSignal;
+    private int disposed;
 
     public PostgresCluster()
     {
@@ -24,6 +27,8 @@ public sealed class PostgresCluster : IDisposable
             "PostgreSQL's initdb was not found (on PATH or in /usr/lib/postgresql/*/bin): scripts/setup.sh installs the postgresql package");
         port = FreePort();
         Directory.CreateDirectory(folder);
+        // a run stopped by a signal (a time limit, Ctrl+C) still stops its cluster and removes its folder
+        stopOnSignal = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(s => PosixSignalRegistration.Create(s, _ => Dispose()))];
         try
         {
             if (asRoot) Run("chown", "postgres:", folder);
@@ -69,6 +74,8 @@ public sealed class PostgresCluster : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        foreach (var registration in stopOnSignal ?? []) registration.Dispose();
         if (File.Exists(Path.Combine(DataFolder, "postmaster.pid")))
         {
             try
