@@ -2,6 +2,11 @@
 # Runs every test. Installs what is missing first, and starts Xvfb when no display is there.
 set -euo pipefail
 cd "$(dirname "$0")"
+# started in the background (`./test.sh &`, nohup), the shell and everything it starts ignore SIGINT,
+# and the checks that Ctrl+C stops the game would fail for that alone: start again with it restored
+if trap -p INT | grep -q "^trap -- '' " && [ -z "${SUGARCARVE_TEST_SIGNALS_RESET:-}" ]; then
+  exec env SUGARCARVE_TEST_SIGNALS_RESET=1 perl -e '$SIG{INT} = "DEFAULT"; $SIG{QUIT} = "DEFAULT"; exec @ARGV' bash "$0" "$@"
+fi
 bash scripts/setup.sh test
 
 xvfb_pid=""
