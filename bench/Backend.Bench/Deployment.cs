@@ -70,8 +70,14 @@ internal sealed class Deployment : IDisposable
     {
         // SQLite instances share the data folder; PostgreSQL ones only keep their remote values there
         var data = Topology.Store == "sqlite" ? folder : Path.Combine(folder, instance.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        servers[instance] = ServerProcess.Start(dll, data, settings);
+        servers[instance] = ServerProcess.Start(dll, Arguments(data));
     }
+
+    private IEnumerable<string> Arguments(string data) =>
+    [
+        "--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + data, "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Backend=Warning",
+        .. settings.Select(s => "--Backend:" + s),
+    ];
 
     public void Dispose()
     {

@@ -6,10 +6,8 @@ using System.Text.Json;
 using Engine.Core;
 using Engine.Device;
 using Engine.Hosting;
-using Engine.Json;
 using Engine.Storage;
 using PevoSdk;
-using PevoSdk.DataTransferObjects;
 
 namespace Benchmarks;
 
@@ -52,10 +50,8 @@ public static class TrackerCycleProbe
         using var service = new CollectionStandIn();
         try
         {
-            var records = Enumerable.Range(0, backlog).Select(i => Record(i)).ToList();
-            AtomicFile.WriteAllText(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE), JsonForm.ToJson(new EventBundleDto { GameEventList = records }));
-            AtomicFile.WriteAllText(Path.Combine(folder, EventTracker.REVENUEBUNDLE_FILE), JsonForm.ToJson(new RevenueBundleDto { RevenueEventList = [] }));
-            var fileBytes = new FileInfo(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE)).Length;
+            // each record carries a session id, as most of the tracker's own do
+            var fileBytes = new FileInfo(TrackerBundles.Write(folder, backlog, "6f1c2a9e-8b7d-4c3f-9a1e-2d3c4b5a6978")).Length;
 
             var world = new World();
             world.Folders = new DataFolders(folder, folder);
@@ -127,19 +123,6 @@ public static class TrackerCycleProbe
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    private static AWSEventDto Record(int i) => new()
-    {
-        AppVersion = "1.0.3",
-        BundleId = "com.pevo.sugarcarve",
-        EventTime = "2024-03-05 01:07:09",
-        GameEventName = "level_" + i + "_completed",
-        GameEventValue = "6f1c2a9e-8b7d-4c3f-9a1e-2d3c4b5a6978",
-        TrackerUserIDFA = "6f1c2a9e8b7d4c3f9a1e2d3c4b5a6978",
-        TrackerUserIDFV = "AndroidNoIDFV",
-        TrackerUserPlatform = "Android",
-        Location = "DE",
-    };
 
     /// <summary>Answers every upload on loopback as the collection service does, counting what it carried as stored.</summary>
     private sealed class CollectionStandIn : IDisposable

@@ -32,8 +32,7 @@ public class TrackerSaveBenchmark
         folder = Path.Combine(Path.GetTempPath(), "tracker-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         path = Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE);
-        var bundle = new EventBundleDto { GameEventList = Enumerable.Range(0, Records).Select(Record).ToList() };
-        startText = JsonForm.ToJson(bundle);
+        startText = TrackerBundles.EventBundleText(Records);
         file = new BundleStore<EventBundleDto, AWSEventDto>(EventTracker.EVENTBUNDLE_FILE, "GameEventList", b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime);
     }
 
@@ -50,26 +49,13 @@ public class TrackerSaveBenchmark
     public void WholeFile()
     {
         var bundle = File.Exists(path) ? JsonForm.FromJson<EventBundleDto>(File.ReadAllText(path)) ?? new() : new EventBundleDto();
-        (bundle.GameEventList ??= []).Add(Record(n++));
+        (bundle.GameEventList ??= []).Add(TrackerBundles.Event(n++));
         File.WriteAllText(path, JsonForm.ToJson(bundle));
     }
 
     [Benchmark(Description = "in place")]
-    public void InPlace() => file.Append(Record(n++));
+    public void InPlace() => file.Append(TrackerBundles.Event(n++));
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, recursive: true);
-
-    private static AWSEventDto Record(int i) => new()
-    {
-        AppVersion = "1.0.3",
-        BundleId = "com.pevo.sugarcarve",
-        EventTime = "2024-03-05 01:07:09",
-        GameEventName = "level_" + i + "_started",
-        GameEventValue = "",
-        TrackerUserIDFA = "6f1c2a9e8b7d4c3f9a1e2d3c4b5a6978",
-        TrackerUserIDFV = "AndroidNoIDFV",
-        TrackerUserPlatform = "Android",
-        Location = "DE",
-    };
 }

@@ -11,7 +11,7 @@ internal static class Flood
     /// <summary>Connections that each announce a body and send it slowly, and a small upload in the middle of them.</summary>
     public static async Task SlowBodiesAsync(string dll, int connections, long announced, int trickle, int seconds)
     {
-        using var server = await ServerProcess.StartAsync(dll);
+        using var server = await FloodedServer.StartAsync(dll);
         var baseline = server.ResidentMb();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 90));
         var peak = 0.0;
@@ -70,7 +70,7 @@ internal static class Flood
     /// <summary>Two large uploads that trickle, then a middle-sized and a small upload behind them.</summary>
     public static async Task LargeHoldAsync(string dll, long announced, int trickle, int seconds)
     {
-        using var server = await ServerProcess.StartAsync(dll);
+        using var server = await FloodedServer.StartAsync(dll);
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds + 150));
         var slow = new List<SlowUpload>();
         for (var i = 0; i < 2; i++)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace TestSupport;
 
 /// <summary>
@@ -9,24 +7,19 @@ namespace TestSupport;
 /// </summary>
 public sealed class BackendProcess : IDisposable
 {
-    private const string ListeningLine = "Backend listening on ";
-    private const int SigTerm = 15;
-
-    private readonly Process process;
+    private readonly ServerProcess server;
     private bool disposed;
 
-    private BackendProcess(Process process, string dataFolder, Uri address)
+    private BackendProcess(ServerProcess server, string dataFolder)
     {
-        this.process = process;
-        ProcessId = process.Id;
+        this.server = server;
         DataFolder = dataFolder;
-        Address = address;
-        Client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        Client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public string DataFolder { get; }
 
-    public Uri Address { get; }
+    public Uri Address => server.Address;
 
     public HttpClient Client { get; }
 
@@ -34,9 +27,9 @@ public sealed class BackendProcess : IDisposable
 
     public string Url(string path) => BaseUrl + path;
 
-    public int ProcessId { get; }
+    public int ProcessId => server.Id;
 
-    public bool HasExited => disposed || process.HasExited;
+    public bool HasExited => disposed || server.HasExited;
 
     /// <summary>Starts the server and waits until it says where it listens; settings are "Name=value" pairs of the Backend section.</summary>
     public static BackendProcess Start(params string[] settings)
@@ -44,39 +37,7 @@ public sealed class BackendProcess : IDisposable
         var dll = Path.Combine(AppContext.BaseDirectory, "Backend.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the stand-in server is not built next to the tests", dll);
         var folder = BackendHost.NewDataFolder();
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (var argument in BackendHost.Arguments(folder, settings)) info.ArgumentList.Add(argument);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("the stand-in server did not start");
-        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) listening.TrySetException(new InvalidOperationException("the stand-in server ended: " + string.Join(" | ", errors)));
-            else if (e.Data.StartsWith(ListeningLine, StringComparison.Ordinal)) listening.TrySetResult(e.Data[ListeningLine.Length..].Split(' ')[0]);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) errors.Enqueue(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            var url = listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
-            return new BackendProcess(process, folder, new Uri(url));
-        }
-        catch
-        {
-            Stop(process);
-            throw;
-        }
+        return new BackendProcess(ServerProcess.Start(dll, BackendHost.Arguments(folder, settings), AppContext.BaseDirectory), folder);
     }
 
     /// <summary>Makes an endpoint misbehave (the server must run with "FaultControl=true").</summary>
@@ -84,28 +45,16 @@ public sealed class BackendProcess : IDisposable
 
     public Task ClearFaultsAsync() => FaultControl.ClearAsync(Client);
 
-    /// <summary>Stops the server now, leaving its data folder (a test may start another on it).</summary>
-    public void Stop() => Stop(process);
-
-    private static void Stop(Process process)
-    {
-        if (process.HasExited) return;
-        // SIGTERM lets the server close its database; kill only when it does not go in time
-        _ = SendSignal(process.Id, SigTerm);
-        if (!process.WaitForExit(TimeSpan.FromSeconds(10))) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    /// <summary>Stops the server now (SIGTERM, so it closes its database), leaving its data folder (a test may start another on it).</summary>
+    public void Stop() => server.Stop(TimeSpan.FromSeconds(10));
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Client.Dispose();
-        Stop(process);
-        process.Dispose();
+        Stop();
+        server.Dispose();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

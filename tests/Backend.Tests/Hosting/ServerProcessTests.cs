@@ -26,4 +26,13 @@ public sealed class ServerProcessTests
         Assert.False(File.Exists($"/proc/{server.ProcessId}/cmdline") && File.ReadAllText($"/proc/{server.ProcessId}/cmdline").Contains("Backend.dll", StringComparison.Ordinal));
         Assert.False(Directory.Exists(server.DataFolder));
     }
+
+    [Fact]
+    public void A_server_that_ends_before_it_listens_is_reported_at_once_with_what_it_said()
+    {
+        var failed = Assert.Throws<InvalidOperationException>(() => BackendProcess.Start("Store=elsewhere"));
+
+        Assert.Contains("ended before it listened", failed.Message, StringComparison.Ordinal);
+        Assert.Contains("Backend:Store must be sqlite or postgres, not 'elsewhere'", failed.Message, StringComparison.Ordinal);
+    }
 }
