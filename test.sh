@@ -43,7 +43,7 @@ set +e
 # the script checks run on a whole run only (arguments pick tests); the README's headless commands
 # run beside the tests, the play script's window after them
 [ $# -eq 0 ] && { bash scripts/check-readme.sh >"$readme_log" 2>&1 & readme_pid=$!; }
-dotnet test SugarCarve.slnx --nologo --no-build -c Release -v q "$@" 2>&1 | tee "$log"
+dotnet test SugarCarve.slnx --nologo --no-build -c Release -v q --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 if [ $# -eq 0 ]; then
   bash scripts/check-play-signals.sh 2>&1 | tee -a "$checks"

@@ -69,7 +69,10 @@ public sealed class ReplayEverywhereTests : IClassFixture<ReplayEverywhereTests.
     public sealed class Runs : IDisposable
     {
         private const int WindowRunsAtOnce = 3;
-        private static readonly TimeSpan WindowRunLimit = TimeSpan.FromMinutes(6);
+
+        // only a guard against a run that never ends: a software-drawn 1080x1920 window playing the
+        // 9,700-frame SDK replay took over six minutes on a machine busy with other builds
+        private static readonly TimeSpan WindowRunLimit = TimeSpan.FromMinutes(25);
 
         private readonly Dictionary<(string, string, bool), Task<RunResult>> made = new();
         private readonly SemaphoreSlim windows = new(WindowRunsAtOnce);
