@@ -10,7 +10,7 @@ namespace Benchmarks;
 /// </summary>
 internal static class DrawScene
 {
-    public static List<MeshView> Build(World world, int pieces)
+    public static List<MeshView> Build(World world, int pieces, out MeshView needle)
     {
         var camObj = world.CreateObject("camera");
         camObj.Tag = Camera.MainTag;
@@ -36,9 +36,9 @@ internal static class DrawScene
         Add(world, "table", Mesh.Box(16, 1, 16), new Colour(0.58f, 0.38f, 0.24f), new Vector3(0, -0.55f, 0));
         var bowl = Mesh.Lathe([new(0, 0), new(3.6f, 0), new(4.0f, 0.45f), new(4.3f, 0.9f), new(4.12f, 0.95f), new(3.7f, 0.22f), new(0, 0.22f)], 48, "bowl");
         Add(world, "bowl", bowl, new Colour(0.34f, 0.62f, 0.66f), new Vector3(0, -0.05f, 0));
-        var needle = Mesh.Lathe([new(0, 0), new(0.035f, 0.25f), new(0.05f, 2.4f), new(0.14f, 2.5f), new(0.14f, 2.75f), new(0, 2.8f)], 16, "needle");
-        var n = Add(world, "needle", needle, new Colour(0.82f, 0.84f, 0.88f), new Vector3(1.2f, 0.3f, -0.4f));
-        n.Placement.LocalEulerAngles = new Vector3(0, 0, -22);
+        var needleMesh = Mesh.Lathe([new(0, 0), new(0.035f, 0.25f), new(0.05f, 2.4f), new(0.14f, 2.5f), new(0.14f, 2.75f), new(0, 2.8f)], 16, "needle");
+        needle = Add(world, "needle", needleMesh, new Colour(0.82f, 0.84f, 0.88f), new Vector3(1.2f, 0.3f, -0.4f));
+        needle.Placement.LocalEulerAngles = new Vector3(0, 0, -22);
 
         // hexagons filling a disc from the middle out
         const float radius = 0.075f;

@@ -7,7 +7,7 @@ using ToolSupport;
 var draw = new Option<bool>("--draw") { Description = "Whole frames in a window for 0 to 2,000 pieces (needs a display); with --frames, --runs, --ratio, --screenshot" };
 var frames = ToolCommand.AtLeast("--frames", 600, 1, "--draw: frames per run");
 var runs = ToolCommand.AtLeast("--runs", 5, 1, "--draw: runs per case");
-var ratio = new Option<bool>("--ratio") { Description = "--draw: only 2,000 still pieces against the empty scene, interleaved, as a ratio" };
+var ratio = new Option<bool>("--ratio") { Description = "--draw: only 2,000 pieces against the empty scene, still and while carving, interleaved, as ratios" };
 var screenshot = new Option<string?>("--screenshot") { Description = "--draw: save the 2,000-piece frame to this PNG", HelpName = "FILE" };
 var hitch = new Option<int?>("--hitch") { Description = "Worst frames of a level load and of the first break, headless, over RUNS runs [default: 5]", HelpName = "RUNS", Arity = ArgumentArity.ZeroOrOne };
 var allocations = new Option<bool>("--allocations") { Description = "What carving allocates, frame by frame, over a whole play of every level" };

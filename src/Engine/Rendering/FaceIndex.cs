@@ -41,6 +41,7 @@ internal sealed class FaceIndex
                 e.FacetHidden[f]++;
                 other.FacetHidden[g]++;
                 if (other.Chunk is not null) other.Chunk.GeometryDirty = true;
+                other.Damaged = true;
             }
             nodes[node] = new Node { Entry = e, Facet = f, Next = head };
             head = node;
@@ -78,6 +79,7 @@ internal sealed class FaceIndex
                 {
                     other.FacetHidden[g]--;
                     if (other.Chunk is not null) other.Chunk.GeometryDirty = true;
+                    other.Damaged = true;
                 }
                 previous = i;
                 i = next;

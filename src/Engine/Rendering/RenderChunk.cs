@@ -36,6 +36,26 @@ internal sealed unsafe class RenderChunk : IDisposable
     /// <summary>Still chunks share the renderer's index of faces hidden between neighbours; moving chunks have none.</summary>
     public FaceIndex? Faces;
 
+    /// <summary>
+    /// A still chunk remembers where each member was drawn and gathers, in <see cref="Damage"/>, the
+    /// world boxes whose look changed since: what was drawn there before and what is drawn there now.
+    /// </summary>
+    public bool Still;
+
+    /// <summary>
+    /// The chunk holds copies of pieces that belong to still chunks (those redrawn where the cached
+    /// layer is out of date), so it must not move their places in their own chunks.
+    /// </summary>
+    public bool Borrows;
+
+    /// <summary>The still-piece cell the chunk gathers pieces of, so a change nearby touches few chunks.</summary>
+    public StillCell Cell;
+
+    /// <summary>The members as last rebuilt.</summary>
+    public WorldBox Bounds = WorldBox.Empty;
+
+    public WorldBox Damage = WorldBox.Empty;
+
     public int VertexCount => vertexCount;
 
     public int TriangleCount => indexCount / 3;
@@ -52,6 +72,7 @@ internal sealed unsafe class RenderChunk : IDisposable
         budgetVertices += e.BudgetVertices;
         budgetIndices += e.BudgetIndices;
         GeometryDirty = true;
+        if (Still) e.Damaged = true;
         Faces?.Insert(e);
     }
 
@@ -68,6 +89,7 @@ internal sealed unsafe class RenderChunk : IDisposable
         e.Chunk = null;
         e.ChunkSlot = -1;
         GeometryDirty = true;
+        Forget(e);
         Faces?.Remove(e);
     }
 
@@ -77,6 +99,7 @@ internal sealed unsafe class RenderChunk : IDisposable
         {
             e.Chunk = null;
             e.ChunkSlot = -1;
+            Forget(e);
             Faces?.Remove(e);
         }
         Members.Clear();
@@ -108,9 +131,22 @@ internal sealed unsafe class RenderChunk : IDisposable
         GeometryDirty = true;
     }
 
+    // what a leaving piece showed is damage: the layer must lose it
+    private void Forget(RenderEntry e)
+    {
+        if (Still && e.Drawn) Damage.Add(e.DrawnMin, e.DrawnMax);
+        e.Drawn = false;
+        e.Damaged = false;
+    }
+
     /// <summary>Rewrites one member's colour in place; uploaded with <see cref="Upload"/>.</summary>
     public void SetColour(RenderEntry e)
     {
+        if (Still)
+        {
+            if (e.Drawn) Damage.Add(e.DrawnMin, e.DrawnMax);
+            else e.Damaged = true;
+        }
         if (GeometryDirty || e.ChunkVertexCount == 0) return;
         var c = e.ColourBytes;
         var p = (uint*)colours + e.ChunkVertexStart;
@@ -128,15 +164,26 @@ internal sealed unsafe class RenderChunk : IDisposable
         var pos = (Vector3*)positions;
         var nrm = (Vector3*)normals;
         var col = (uint*)colours;
+        Bounds = WorldBox.Empty;
         foreach (var e in Members)
         {
             e.EnsureWorld();
+            if (Still)
+            {
+                if (e.Damaged) Damage.Add(e.WorldMin, e.WorldMax);
+                e.Damaged = false;
+                e.Drawn = true;
+                e.DrawnMin = e.WorldMin;
+                e.DrawnMax = e.WorldMax;
+                Bounds.Add(e.WorldMin, e.WorldMax);
+            }
             var mesh = e.Mesh!;
             var facets = mesh.Facets;
             var src = mesh.IndexArray;
             var hidden = e.InFaceIndex ? e.FacetHidden : null;
             var unlit = e.Unlit;
-            e.ChunkVertexStart = v;
+            var memberStart = v;
+            if (!Borrows) e.ChunkVertexStart = v;
             for (var f = 0; f < facets.Length; f++)
             {
                 var facet = facets[f];
@@ -156,7 +203,7 @@ internal sealed unsafe class RenderChunk : IDisposable
                 for (var k = facet.FirstIndex; k < end; k++) indices[ix++] = (ushort)(src[k] + shift);
                 v += count;
             }
-            e.ChunkVertexCount = v - e.ChunkVertexStart;
+            if (!Borrows) e.ChunkVertexCount = v - memberStart;
         }
         vertexCount = v;
         indexCount = ix;

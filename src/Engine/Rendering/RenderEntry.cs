@@ -32,6 +32,11 @@ internal sealed class RenderEntry
 
     public float[] FacetAreas = [];
 
+    /// <summary>The world box of <see cref="WorldPositions"/>.</summary>
+    public Vector3 WorldMin;
+
+    public Vector3 WorldMax;
+
     /// <summary>Per facet, how many faces of other still pieces lie on it (hidden when above 0).</summary>
     public int[] FacetHidden = [];
 
@@ -53,6 +58,16 @@ internal sealed class RenderEntry
 
     /// <summary>Merged with zero normals, which the merged shader leaves unlit.</summary>
     public bool Unlit;
+
+    /// <summary>The world box of the piece as its still buffer last drew it (what the cached layer shows of it).</summary>
+    public Vector3 DrawnMin;
+
+    public Vector3 DrawnMax;
+
+    public bool Drawn;
+
+    /// <summary>The piece looks different from what its still buffer last drew (arrived, recoloured, a face hidden or shown).</summary>
+    public bool Damaged;
 
     /// <summary>Brings the world-space copy of the mesh up to date with the placement.</summary>
     public void EnsureWorld()
@@ -77,13 +92,20 @@ internal sealed class RenderEntry
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var src = mesh.PositionArray;
         var srcN = mesh.NormalArray;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (var i = 0; i < n; i++)
         {
-            WorldPositions[i] = Vector3.Transform(src[i], m);
+            var p = Vector3.Transform(src[i], m);
+            WorldPositions[i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
             var wn = Vector3.TransformNormal(srcN[i], normalMatrix);
             var len = wn.Length();
             WorldNormals[i] = len > 1e-12f ? wn / len : wn;
         }
+        WorldMin = min;
+        WorldMax = max;
         var facets = mesh.Facets;
         var idx = mesh.IndexArray;
         for (var f = 0; f < facets.Length; f++)

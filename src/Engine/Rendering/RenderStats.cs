@@ -7,6 +7,8 @@ public sealed class RenderStats
 
     public int Triangles { get; internal set; }
 
+    public int Vertices { get; internal set; }
+
     /// <summary>Still pieces drawn from merged buffers.</summary>
     public int MergedPieces { get; internal set; }
 
@@ -27,10 +29,17 @@ public sealed class RenderStats
     /// <summary>The still pieces were laid over the screen from the cached layer instead of drawn (their triangles are not counted then).</summary>
     public bool StillLayerCopied { get; internal set; }
 
+    /// <summary>Part of the cached layer was drawn again where still pieces changed, instead of the whole layer or every piece.</summary>
+    public bool StillLayerPatched { get; internal set; }
+
+    /// <summary>The pixels drawn again into the cached layer this frame.</summary>
+    public int PatchedPixels { get; internal set; }
+
     internal void Reset()
     {
         DrawCalls = 0;
         Triangles = 0;
+        Vertices = 0;
         MergedPieces = 0;
         MovingPieces = 0;
         SinglePieces = 0;
@@ -38,5 +47,7 @@ public sealed class RenderStats
         ColourUploads = 0;
         CustomDraws = 0;
         StillLayerCopied = false;
+        StillLayerPatched = false;
+        PatchedPixels = 0;
     }
 }

@@ -29,6 +29,7 @@ public sealed unsafe partial class Renderer3D
         Raylib.DrawMesh(gpu.Value, s.Material, Matrix4x4.Transpose(e.Matrix));
         Stats.DrawCalls++;
         Stats.Triangles += mesh.TriangleCount;
+        Stats.Vertices += mesh.VertexCount;
     }
 
     private static void SetColour(ref Raylib_cs.Material material, Colour colour) =>
@@ -183,7 +184,7 @@ public sealed unsafe partial class Renderer3D
         EndWorldPass();
         layer.End();
         layer.Draw();
-        layer.Invalidate();
+        DropLayer();
     }
 
     private void EnsureGpu()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Device;
 using Raylib_cs;
 
 namespace Engine.Rendering;
@@ -43,6 +42,8 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
     private readonly StillLayer layer = new();
     private LayerKey layerKey;
     private int unchangedFrames;
+    private readonly List<WorldBox> damage = new();
+    private readonly List<ScreenRect> patches = new();
 
     /// <summary>Frames the still pieces must look the same before they are drawn into the cached layer.</summary>
     public const int FramesBeforeLayer = 2;
@@ -112,6 +113,7 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
         var registry = RenderRegistry.For(world);
         Sort(registry);
         var stillChanged = false;
+        damage.Clear();
         foreach (var chunk in stillChunks)
         {
             if (!chunk.GeometryDirty && !viewChanged)
@@ -121,22 +123,28 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
                     Stats.ColourUploads++;
                     stillChanged = true;
                 }
-                continue;
             }
-            chunk.Rebuild(cull);
-            Stats.Rebuilds++;
-            stillChanged = true;
+            else
+            {
+                chunk.Rebuild(cull);
+                Stats.Rebuilds++;
+                stillChanged = true;
+            }
+            if (!chunk.Damage.IsEmpty) damage.Add(chunk.Damage);
+            chunk.Damage = WorldBox.Empty;
         }
         FillMoving(cull);
 
         var lighting = FrameLightingFor(world, registry, camera);
         var background = Pack(camera.Background);
-        var useLayer = UseStillLayer(new LayerKey(view, projection, lighting, screen.Width, screen.Height, background), stillChanged);
-        if (useLayer && !layer.Valid) useLayer = DrawStillLayer(projection, view, lighting, screen, background);
+        var key = new LayerKey(view, projection, lighting, screen.Width, screen.Height, background);
+        var useLayer = UseStillLayer(key, viewChanged, stillChanged, view * projection);
+        if (useLayer) useLayer = BringLayerUpToDate(projection, view, lighting, screen, background, cull);
         if (useLayer)
         {
             layer.Draw();
             Stats.StillLayerCopied = true;
+            DrawStale(projection, view, lighting, background);
         }
 
         BeginWorldPass(projection, view);
@@ -254,7 +262,7 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
                 if (e.Chunk is null)
                 {
                     e.ColourBytes = bytes;
-                    ChunkWithRoom(mesh.VertexCount).Add(e);
+                    ChunkWithRoom(mesh.VertexCount, StillCell.Of(m.Translation)).Add(e);
                 }
                 else if (bytes != e.ColourBytes)
                 {
@@ -271,49 +279,6 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
         }
         Stats.MovingPieces = moving.Count;
         Stats.SinglePieces = singles.Count + seeThrough.Count;
-    }
-
-    /// <summary>
-    /// Whether the still pieces come from the cached layer this frame. Anything that changes how
-    /// they look (a rebuilt or recoloured buffer, the camera, the light, the screen) drops the
-    /// layer, and they are drawn directly until they have looked the same for a few frames: a
-    /// camera glide or a colour tween would otherwise pay for the layer every frame.
-    /// </summary>
-    private bool UseStillLayer(in LayerKey key, bool stillChanged)
-    {
-        if (stillChanged || key != layerKey)
-        {
-            layer.Invalidate();
-            layerKey = key;
-            unchangedFrames = 0;
-            return false;
-        }
-        if (unchangedFrames < FramesBeforeLayer) unchangedFrames++;
-        if (!CacheStillPieces || layer.Failed || (!layer.Valid && unchangedFrames < FramesBeforeLayer)) return false;
-        var triangles = 0;
-        foreach (var c in stillChunks) triangles += c.TriangleCount;
-        return triangles >= MinTrianglesForLayer;
-    }
-
-    private bool DrawStillLayer(Matrix4x4 projection, Matrix4x4 view, in FrameLighting lighting, Screen screen, uint background)
-    {
-        if (!layer.Begin(screen.Width, screen.Height, Unpack(background))) return false;
-        BeginWorldPass(projection, view);
-        merged!.SetFrame(lighting);
-        SetColour(ref merged.Material, Colour.White);
-        foreach (var chunk in stillChunks) DrawChunk(chunk);
-        EndWorldPass();
-        layer.End();
-        return true;
-    }
-
-    private RenderChunk ChunkWithRoom(int vertices)
-    {
-        foreach (var c in stillChunks)
-            if (c.HasRoomFor(vertices)) return c;
-        var chunk = new RenderChunk { Faces = faces };
-        stillChunks.Add(chunk);
-        return chunk;
     }
 
     private void FillMoving(in CullView cull)
@@ -339,6 +304,7 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
         chunk.Draw(merged!.Material);
         Stats.DrawCalls++;
         Stats.Triangles += chunk.TriangleCount;
+        Stats.Vertices += chunk.VertexCount;
     }
 
     public void Dispose()
@@ -348,6 +314,7 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
         if (!gpuReady || !Raylib.IsWindowReady()) return;
         foreach (var c in stillChunks) c.Dispose();
         foreach (var c in movingChunks) c.Dispose();
+        staleCopies.Dispose();
         layer.Dispose();
         stillChunks.Clear();
         movingChunks.Clear();

@@ -55,9 +55,27 @@ internal sealed unsafe class StillLayer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts redrawing one rectangle of a valid layer: only its pixels are cleared and written, so
+    /// the still pieces drawn there again replace what changed and the rest of the picture stays.
+    /// </summary>
+    public bool BeginPatch(in ScreenRect rect, Color background)
+    {
+        if (failed || !Valid || framebuffer == 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X, rect.Y, rect.Width, rect.Height);
+        Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        Rlgl.ClearScreenBuffers();
+        return true;
+    }
+
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Valid = true;
