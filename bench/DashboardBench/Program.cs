@@ -1,123 +1,129 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Globalization;
 using Backend;
-using DashboardSeed;
+using DashboardBench;
 using Microsoft.Data.Sqlite;
+using TestSupport;
+using TestSupport.Seeding;
 using ToolSupport;
 
-// Times every dashboard request against a seeded store: the server runs in this process on a loopback port, each
-// request is sent a few times first and then timed over --rounds rounds (one after the other, so the figures are of
-// one request at a time). With no --data-folder a store is seeded into a temporary folder and removed afterwards.
+// Times every request the dashboard page makes against a seeded store, on SQLite and on PostgreSQL: the server runs in
+// this process on a loopback port; each request is sent a few times first, then timed alone over --rounds rounds and
+// then with --readers readers sending it at once. The SQLite store is seeded into a temporary folder (or --data-folder
+// is taken) and copied into a throwaway PostgreSQL cluster made for the run, so both stores hold the same records;
+// answers that differ between the stores are named. Temporary folders and the cluster are removed at the end.
 var folderOption = new Option<string?>("--data-folder") { Description = "A seeded server data folder (tools/DashboardSeed) [default: seed one into a temporary folder, removed at the end]", HelpName = "DIR" };
-var roundsOption = ToolCommand.AtLeast("--rounds", 20, 1, "Timed rounds of every request");
+var roundsOption = ToolCommand.AtLeast("--rounds", 50, 1, "Timed rounds of every request alone");
 roundsOption.Validators.Add(r => { if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, CultureInfo.InvariantCulture, out var n) && n > 1000) r.AddError("--rounds must be at most 1000"); });
 var devicesOption = ToolCommand.AtLeast("--devices", 80_000, 1, "Devices to seed when no --data-folder is given");
-var root = new RootCommand("Times every dashboard request against a seeded store") { folderOption, roundsOption, devicesOption };
+var readersOption = ToolCommand.AtLeast("--readers", 32, 1, "Readers sending a request at once");
+readersOption.Validators.Add(r => { if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, CultureInfo.InvariantCulture, out var n) && n > 256) r.AddError("--readers must be at most 256"); });
+var eachOption = ToolCommand.AtLeast("--reader-rounds", 5, 1, "Requests each reader sends, one after the other");
+var storesOption = new Option<string>("--stores") { Description = "Which stores, comma-separated: sqlite, postgres", HelpName = "LIST", DefaultValueFactory = _ => "sqlite,postgres" };
+storesOption.Validators.Add(r =>
+{
+    foreach (var name in r.GetValueOrDefault<string>()?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [])
+    {
+        if (name is not ("sqlite" or "postgres")) r.AddError($"--stores: '{name}' is no store; the stores are sqlite and postgres");
+    }
+});
+var root = new RootCommand("Times every dashboard request against a seeded store, alone and with readers at once, on SQLite and PostgreSQL")
+{
+    folderOption, roundsOption, devicesOption, readersOption, eachOption, storesOption,
+};
 if (!ToolCommand.TryParse(root, args, out var parsed, out var exit)) return exit;
 var folder = parsed.GetValue(folderOption);
-var rounds = parsed.GetValue(roundsOption);
-var devices = parsed.GetValue(devicesOption);
+var stores = parsed.GetValue(storesOption)!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct().ToList();
+var timing = new RequestTiming(parsed.GetValue(roundsOption), parsed.GetValue(readersOption), parsed.GetValue(eachOption));
 
 var temporary = folder is null;
-using var scratch = temporary ? ScratchFolder.Create("dashboard-bench") : null;
-folder ??= scratch!.Path;
+using var scratch = ScratchFolder.Create("dashboard-bench");
+folder ??= Path.Combine(scratch.Path, "sqlite");
 var now = DateTimeOffset.UtcNow;
 if (temporary)
 {
+    var devices = parsed.GetValue(devicesOption);
     Console.WriteLine($"seeding {devices:N0} devices into {folder}");
     var made = Seeder.Run(new SeedOptions(folder, devices, 7, now, 1, 100_000), line => Console.WriteLine("  " + line));
     Console.WriteLine($"  {made.Events:N0} events, {made.Revenue:N0} revenue records");
 }
 
+PostgresCluster? cluster = null;
+var failed = false;
 try
 {
-    // the seeded data end where the store's newest record is
-    string newest, device;
-    using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "backend.db")};Mode=ReadOnly"))
+    var seeded = SeededStore.Read(folder);
+    Console.WriteLine($"store: {seeded.Events:N0} events, {seeded.Revenue:N0} revenue records, the newest received {seeded.Newest:O}");
+    var requests = DashboardRequests.For(seeded);
+    var answers = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+    foreach (var store in stores)
     {
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT (SELECT COUNT(*) FROM game_events), (SELECT COUNT(*) FROM revenue_events), (SELECT MAX(received_at) FROM game_events), (SELECT tracker_user_idfa FROM game_events WHERE id = (SELECT MAX(id) / 2 FROM game_events))";
-        using var reader = command.ExecuteReader();
-        reader.Read();
-        Console.WriteLine($"store: {reader.GetInt64(0):N0} events, {reader.GetInt64(1):N0} revenue records");
-        newest = reader.GetString(2);
-        device = reader.GetString(3);
-    }
-    var end = DateTimeOffset.Parse(newest, CultureInfo.InvariantCulture);
-    string Range(TimeSpan span, string extra = "") =>
-        $"from={Uri.EscapeDataString((end - span).ToString("O", CultureInfo.InvariantCulture))}&to={Uri.EscapeDataString(end.ToString("O", CultureInfo.InvariantCulture))}{extra}";
-    var hour = TimeSpan.FromHours(1);
-    var day = TimeSpan.FromDays(1);
-    var week = TimeSpan.FromDays(7);
-    const string country = "&country=DE";
-    const string two = "&country=US&platform=Android";
-    (string Label, string Path)[] requests =
-    [
-        ("live counters and last hour", "/api/dashboard"),
-        ("filter values", "/api/dashboard/options"),
-        ("overview 1 h by minute", "/api/dashboard/overview?" + Range(hour, "&grain=minute")),
-        ("overview 24 h by hour", "/api/dashboard/overview?" + Range(day, "&grain=hour")),
-        ("overview 7 d by day", "/api/dashboard/overview?" + Range(week, "&grain=day")),
-        ("overview 7 d by hour", "/api/dashboard/overview?" + Range(week, "&grain=hour")),
-        ("overview 7 d by hour, country", "/api/dashboard/overview?" + Range(week, "&grain=hour" + country)),
-        ("overview 7 d by day, country+platform", "/api/dashboard/overview?" + Range(week, "&grain=day" + two)),
-        ("overview 1 h, country (by hour)", "/api/dashboard/overview?" + Range(hour, "&grain=minute" + country)),
-        ("breakdowns 24 h", "/api/dashboard/breakdowns?" + Range(day)),
-        ("breakdowns 7 d", "/api/dashboard/breakdowns?" + Range(week)),
-        ("breakdowns 7 d, country", "/api/dashboard/breakdowns?" + Range(week, country)),
-        ("breakdowns 7 d by hour, country+platform", "/api/dashboard/breakdowns?" + Range(week, "&grain=hour" + two)),
-        ("funnel 7 d", "/api/dashboard/funnel?" + Range(week)),
-        ("funnel 7 d by hour, country", "/api/dashboard/funnel?" + Range(week, "&grain=hour" + country)),
-        ("retention 7 d", "/api/dashboard/retention?" + Range(week)),
-        ("retention 7 d, country+platform", "/api/dashboard/retention?" + Range(week, two)),
-        ("explorer events, newest 50", "/api/dashboard/records/events"),
-        ("explorer events, country", "/api/dashboard/records/events?country=JP"),
-        ("explorer events, by name", "/api/dashboard/records/events?name=rw_impression"),
-        ("explorer events, by device", "/api/dashboard/records/events?device=" + device),
-        ("explorer events, deep cursor", "/api/dashboard/records/events?before=1000"),
-        ("explorer revenue, country+platform", "/api/dashboard/records/revenue?country=DE&platform=iOS"),
-        ("explorer SDK traffic", "/api/dashboard/records/traffic"),
-        ("explorer promo clicks", "/api/dashboard/records/clicks"),
-        ("CSV export, 1000 events", "/api/dashboard/export/events?limit=1000"),
-        ("device timeline", "/api/dashboard/device/" + device),
-    ];
-
-    var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning"]);
-    await app.StartAsync();
-    var address = BackendApp.Addresses(app).Single();
-    using var client = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(60) };
-    Console.WriteLine($"{rounds} rounds per request after 3 warm-up requests; milliseconds from sending to the whole answer read");
-    Console.WriteLine($"| request | median ms | p95 ms | max ms | bytes |");
-    Console.WriteLine("|---|---|---|---|---|");
-    var slowest = 0.0;
-    foreach (var (label, path) in requests)
-    {
-        for (var w = 0; w < 3; w++) (await client.GetAsync(path)).EnsureSuccessStatusCode();
-        var times = new List<double>();
-        long bytes = 0;
-        for (var r = 0; r < rounds; r++)
+        string[] storeArguments;
+        if (store == "postgres")
         {
-            var clock = Stopwatch.StartNew();
-            using var answer = await client.GetAsync(path);
-            var body = await answer.Content.ReadAsByteArrayAsync();
-            times.Add(clock.Elapsed.TotalMilliseconds);
-            answer.EnsureSuccessStatusCode();
-            bytes = body.Length;
+            cluster = new PostgresCluster();
+            var connection = cluster.ConnectionString(cluster.CreateDatabase());
+            Console.WriteLine("copying the store into a throwaway PostgreSQL cluster");
+            PostgresCopy.Run(folder, connection, line => Console.WriteLine("  " + line));
+            storeArguments = ["--Backend:DataFolder=" + Path.Combine(scratch.Path, "postgres-folder"), "--Backend:Store=postgres", "--Backend:ConnectionString=" + connection];
         }
-        times.Sort();
-        var p95 = times[(int)Math.Ceiling(times.Count * 0.95) - 1];
-        slowest = Math.Max(slowest, times[^1]);
-        Console.WriteLine($"| {label} | {times[times.Count / 2]:F1} | {p95:F1} | {times[^1]:F1} | {bytes:N0} |");
+        else
+        {
+            storeArguments = ["--Backend:DataFolder=" + folder];
+        }
+        var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storeArguments]);
+        await app.StartAsync();
+        try
+        {
+            using var client = new HttpClient { BaseAddress = new Uri(BackendApp.Addresses(app).Single()), Timeout = TimeSpan.FromSeconds(60) };
+            Console.WriteLine();
+            Console.WriteLine($"{store}: {timing.Rounds} rounds per request alone after 3 warm-up requests, then {timing.Readers} readers at once, "
+                + $"{timing.ReaderRounds} requests each; milliseconds from sending to the whole answer read");
+            Console.WriteLine("| request | alone p50 | alone p99 | readers p50 | readers p99 | bytes |");
+            Console.WriteLine("|---|---|---|---|---|---|");
+            var results = new List<RequestFigures>();
+            answers[store] = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (label, path) in requests)
+            {
+                var figures = await timing.RunAsync(client, label, path);
+                results.Add(figures);
+                failed |= figures.Failures > 0;
+                answers[store][label] = ComparableAnswer.Of(figures.Body);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"| {label} | {figures.AloneP50:F1} | {figures.AloneP99:F1} | {figures.ReadersP50:F1} | {figures.ReadersP99:F1} | {figures.Bytes:N0} |")
+                    + (figures.Failures > 0 ? $" {figures.Failures} failed" : ""));
+            }
+            var over = results.Where(r => r.AloneP99 >= 50 || r.ReadersP99 >= 50).Select(r => r.Label).ToList();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{store}: slowest p99 alone {results.Max(r => r.AloneP99):F1} ms, with {timing.Readers} readers {results.Max(r => r.ReadersP99):F1} ms; ")
+                + (over.Count == 0 ? "every request under 50 ms" : "50 ms or more: " + string.Join("; ", over)));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
-    Console.WriteLine($"slowest single answer: {slowest:F1} ms");
-    await app.StopAsync();
-    await app.DisposeAsync();
+    if (answers.Count == 2)
+    {
+        // the live answer carries the moment it was made, so it is the one answer that may differ
+        var differ = requests.Select(r => r.Label).Where(l => l != DashboardRequests.Live && answers["sqlite"][l] != answers["postgres"][l]).ToList();
+        Console.WriteLine(differ.Count == 0 ? "the two stores answered every request alike" : "the stores answered differently: " + string.Join("; ", differ));
+        foreach (var label in differ)
+        {
+            var (a, b) = (answers["sqlite"][label], answers["postgres"][label]);
+            var at = a.Zip(b).TakeWhile(p => p.First == p.Second).Count();
+            string Near(string text) => text[Math.Max(0, at - 60)..Math.Min(text.Length, at + 60)];
+            Console.WriteLine($"  {label}: sqlite …{Near(a)}…");
+            Console.WriteLine($"  {new string(' ', label.Length)}  postgres …{Near(b)}…");
+        }
+        failed |= differ.Count > 0;
+    }
 }
 finally
 {
+    cluster?.Dispose();
     // the scratch folder goes once the pooled connections have let go of the store
-    if (temporary) SqliteConnection.ClearAllPools();
+    SqliteConnection.ClearAllPools();
 }
-return 0;
+return failed ? 1 : 0;

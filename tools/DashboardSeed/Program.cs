@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using DashboardSeed;
+using TestSupport.Seeding;
 using ToolSupport;
 
 var now = DateTimeOffset.UtcNow;
@@ -23,9 +23,10 @@ var end = new Option<DateTimeOffset?>("--end")
 };
 var seed = ToolCommand.WithDefault("--seed", 1, "Seed of the made-up devices, sessions and ads", "N");
 var traffic = ToolCommand.AtLeast("--traffic-rows", 100_000, 0, "How many SDK traffic records at most");
+var postgres = new Option<string?>("--postgres") { Description = "Also copy the seeded store into this empty PostgreSQL database (a connection string) [default: no]", HelpName = "CONNECTION" };
 var root = new RootCommand("Seeds a server data folder with realistic devices, sessions, levels, ads and revenue, for the dashboard and its benchmark")
 {
-    folder, devices, days, end, seed, traffic,
+    folder, devices, days, end, seed, traffic, postgres,
 };
 root.SetAction(result =>
 {
@@ -36,6 +37,7 @@ root.SetAction(result =>
     Console.WriteLine($"dashboard-seed: {made.Events:N0} events, {made.Revenue:N0} revenue records, {made.AdRequests:N0} ad requests, " +
         $"{made.TrackerHits:N0} tracker hits, {made.Traffic:N0} SDK traffic records from {options.Devices:N0} devices over {options.Days} days " +
         $"into {options.DataFolder} in {clock.Elapsed.TotalSeconds:F1} s");
+    if (result.GetValue(postgres) is { Length: > 0 } connection) PostgresCopy.Run(options.DataFolder, connection, line => Console.WriteLine("dashboard-seed: " + line));
     return 0;
 });
 return ToolCommand.Invoke(root, args);

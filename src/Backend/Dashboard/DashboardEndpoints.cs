@@ -42,26 +42,26 @@ public static class DashboardEndpoints
         var data = app.MapGroup(DataPath).AddEndpointFilter(async (context, next) =>
             context.HttpContext.RequestServices.GetRequiredService<DashboardAccess>().Refusal(context.HttpContext) ?? await next(context));
 
-        data.MapGet("", (DashboardQueries queries, TimeProvider clock) => TypedResults.Ok(queries.Live(clock.GetUtcNow())));
-        data.MapGet("/options", (DashboardQueries queries) => TypedResults.Ok(queries.Options()));
+        data.MapGet("", async (DashboardQueries queries, TimeProvider clock) => TypedResults.Ok(await queries.LiveAsync(clock.GetUtcNow())));
+        data.MapGet("/options", async (DashboardQueries queries) => TypedResults.Ok(await queries.OptionsAsync()));
         data.MapGet("/overview", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            Ranged(request, clock, range => queries.Overview(range, DashboardFilter.From(request))));
+            RangedAsync(request, clock, range => queries.OverviewAsync(range, DashboardFilter.From(request))));
         data.MapGet("/breakdowns", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            Ranged(request, clock, range => queries.Breakdowns(range, DashboardFilter.From(request))));
+            RangedAsync(request, clock, range => queries.BreakdownsAsync(range, DashboardFilter.From(request))));
         data.MapGet("/funnel", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            Ranged(request, clock, range => queries.Funnel(range, DashboardFilter.From(request))));
+            RangedAsync(request, clock, range => queries.FunnelAsync(range, DashboardFilter.From(request))));
         data.MapGet("/retention", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            Ranged(request, clock, range => queries.Retention(range, DashboardFilter.From(request), clock.GetUtcNow())));
-        data.MapGet("/records/{kind}", Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>> (string kind, HttpRequest request, RecordExplorer explorer) =>
-            Records(kind, request, explorer) switch
+            RangedAsync(request, clock, range => queries.RetentionAsync(range, DashboardFilter.From(request), clock.GetUtcNow())));
+        data.MapGet("/records/{kind}", async Task<Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, RecordExplorer explorer) =>
+            await RecordsAsync(kind, request, explorer) switch
             {
                 ({ } page, _) => TypedResults.Ok(page),
                 (null, { } error) => TypedResults.BadRequest(error),
                 _ => TypedResults.NotFound(UnknownKind(kind)),
             });
-        data.MapGet("/export/{kind}", Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer) =>
+        data.MapGet("/export/{kind}", async Task<Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer) =>
         {
-            switch (Records(kind, request, explorer))
+            switch (await RecordsAsync(kind, request, explorer))
             {
                 case ({ } page, _):
                     response.Headers.ContentDisposition = $"attachment; filename=\"{page.Kind}.csv\"";
@@ -72,19 +72,19 @@ public static class DashboardEndpoints
                     return TypedResults.NotFound(UnknownKind(kind));
             }
         });
-        data.MapGet("/device/{device}", (string device, DeviceTimeline timeline) => TypedResults.Ok(timeline.For(device)));
+        data.MapGet("/device/{device}", async (string device, DeviceTimeline timeline) => TypedResults.Ok(await timeline.ForAsync(device)));
     }
 
     private static ErrorAnswer UnknownKind(string kind) =>
         new($"No records are named {kind}; the kinds are {string.Join(", ", RecordExplorer.KindNames)}.");
 
-    private static Results<Ok<T>, BadRequest<ErrorAnswer>> Ranged<T>(HttpRequest request, TimeProvider clock, Func<DashboardRange, T> answer)
+    private static async Task<Results<Ok<T>, BadRequest<ErrorAnswer>>> RangedAsync<T>(HttpRequest request, TimeProvider clock, Func<DashboardRange, Task<T>> answer)
     {
         var range = DashboardRange.Parse(request, clock.GetUtcNow(), out var error);
-        return range is null ? TypedResults.BadRequest(new ErrorAnswer(error!)) : TypedResults.Ok(answer(range));
+        return range is null ? TypedResults.BadRequest(new ErrorAnswer(error!)) : TypedResults.Ok(await answer(range));
     }
 
-    private static (RecordPage? Page, ErrorAnswer? Error) Records(string kind, HttpRequest request, RecordExplorer explorer)
+    private static async Task<(RecordPage? Page, ErrorAnswer? Error)> RecordsAsync(string kind, HttpRequest request, RecordExplorer explorer)
     {
         var query = request.Query;
         long? before = null;
@@ -100,6 +100,6 @@ public static class DashboardEndpoints
             return (null, new ErrorAnswer($"limit must be 1 to {RecordExplorer.MaxPage}."));
         }
         string? Text(string name) => query[name].ToString() is { Length: > 0 } v ? v : null;
-        return (explorer.Page(kind, DashboardFilter.From(request), Text("device"), Text("name"), before, limit), null);
+        return (await explorer.PageAsync(kind, DashboardFilter.From(request), Text("device"), Text("name"), before, limit), null);
     }
 }

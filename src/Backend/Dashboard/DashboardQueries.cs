@@ -16,15 +16,15 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
     /// <summary>The tracker's ad revenue is the mediation's, which pays in US dollars.</summary>
     public const string Currency = "USD";
 
-    public OverviewAnswer Overview(DashboardRange asked, DashboardFilter filter)
+    public async Task<OverviewAnswer> OverviewAsync(DashboardRange asked, DashboardFilter filter)
     {
         var range = !filter.IsEmpty && asked.Grain == Grain.Minute ? asked.As(Grain.Hour) : asked;
-        using var connection = store.OpenConnection();
+        await using var connection = store.OpenConnection();
         var buckets = Buckets(range);
         var series = new Dictionary<string, double[]>(StringComparer.Ordinal);
         double[] Series(string name) => series.TryGetValue(name, out var s) ? s : series[name] = new double[buckets.Length];
         var (table, where, values) = Split("dash_series", filter, 3);
-        foreach (var r in Rows(connection, $"""
+        foreach (var r in await RowsAsync(connection, $"""
             SELECT bucket, metric, SUM(n), SUM(amount) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{where}
             GROUP BY bucket, metric
             """, [range.Grain, range.From, range.To, .. values]))
@@ -51,7 +51,7 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var activeRange = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
         var activeBuckets = Buckets(activeRange);
         var active = new double[activeBuckets.Length];
-        foreach (var r in Rows(connection, $"""
+        foreach (var r in await RowsAsync(connection, $"""
             SELECT bucket, SUM(n) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2 AND metric = 'active'{where} GROUP BY bucket
             """, [activeRange.Grain, activeRange.From, activeRange.To, .. values]))
         {
@@ -59,21 +59,21 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         }
         var dayRange = range.As(Grain.Day);
         var (_, dailyWhere, dailyValues) = Split("dash_series", filter, 2);
-        var daily = Rows(connection, $"""
+        var daily = (await RowsAsync(connection, $"""
             SELECT bucket, SUM(n) FROM {table} WHERE grain = {Grain.Day} AND bucket >= @p0 AND bucket < @p1 AND metric = 'active'{dailyWhere} GROUP BY bucket
-            """, [dayRange.From, dayRange.To, .. dailyValues]).Select(r => (double)r.Long(1)).ToList();
+            """, [dayRange.From, dayRange.To, .. dailyValues])).Select(r => (double)r.Long(1)).ToList();
 
         // sessions' median length, by the hour or the day they started
         var named = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
         var (lengthTable, lengthWhere, lengthValues) = Split("dash_session_lengths", filter, 3);
-        var bins = Rows(connection, $"""
+        var bins = (await RowsAsync(connection, $"""
             SELECT bin, SUM(n) FROM {lengthTable} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{lengthWhere} GROUP BY bin
-            """, [named.Grain, named.From, named.To, .. lengthValues]).Select(r => ((int)r.Long(0), r.Long(1))).ToList();
+            """, [named.Grain, named.From, named.To, .. lengthValues])).Select(r => ((int)r.Long(0), r.Long(1))).ToList();
 
         // cross-promotion: split by app only
         var (promoWhere, promoValues) = filter.Where(3, appOnly: true);
         var promo = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var r in Rows(connection, $"""
+        foreach (var r in await RowsAsync(connection, $"""
             SELECT bucket, kind, SUM(n) FROM dash_promo WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{promoWhere} GROUP BY bucket, kind
             """, [range.Grain, range.From, range.To, .. promoValues]))
         {
@@ -84,7 +84,7 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         Series("promo_impression");
         Series("promo_click");
 
-        var trafficSeries = TrafficCounts(connection, range, filter, buckets.Length);
+        var trafficSeries = await TrafficCountsAsync(connection, range, filter, buckets.Length);
 
         long Sum(string name) => (long)Series(name).Sum();
         var impressions = Metric.Formats.ToDictionary(f => f, f => Sum(Metric.Impressions(f)), StringComparer.Ordinal);
@@ -104,11 +104,11 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
             Grain.Name(activeRange.Grain), activeBuckets, active, trafficSeries, totals);
     }
 
-    private static Dictionary<string, double[]> TrafficCounts(DbConnection connection, DashboardRange range, DashboardFilter filter, int length)
+    private static async Task<Dictionary<string, double[]>> TrafficCountsAsync(DbConnection connection, DashboardRange range, DashboardFilter filter, int length)
     {
         var result = TrafficRecordDto.Sources.ToDictionary(s => s, _ => new double[length], StringComparer.Ordinal);
         var (table, where, values) = Split("dash_traffic", filter, 3);
-        foreach (var r in Rows(connection, $"""
+        foreach (var r in await RowsAsync(connection, $"""
             SELECT bucket, source, SUM(n) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{where} GROUP BY bucket, source
             """, [range.Grain, range.From, range.To, .. values]))
         {
@@ -118,52 +118,52 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         return result;
     }
 
-    public BreakdownAnswer Breakdowns(DashboardRange asked, DashboardFilter filter)
+    public async Task<BreakdownAnswer> BreakdownsAsync(DashboardRange asked, DashboardFilter filter)
     {
         var range = asked.Grain == Grain.Minute ? asked.As(Grain.Hour) : asked;
-        using var connection = store.OpenConnection();
+        await using var connection = store.OpenConnection();
         var (span, spanValues) = Pieces(range);
         var (table, where, values) = Split("dash_breakdown", filter, spanValues.Length);
         object[] p = [.. spanValues, .. values];
-        var top = Rows(connection, $"""
+        var top = (await RowsAsync(connection, $"""
             SELECT key1, SUM(n) AS total FROM {table} WHERE {span} AND kind = 'event'{where}
             GROUP BY key1 ORDER BY total DESC, key1 LIMIT 15
-            """, p).Select(r => new NamedCount(r.Text(0), r.Long(1))).ToList();
-        var networks = Rows(connection, $"""
+            """, p)).Select(r => new NamedCount(r.Text(0), r.Long(1))).ToList();
+        var networks = (await RowsAsync(connection, $"""
             SELECT key1, key2, SUM(n), SUM(amount) AS total FROM {table} WHERE {span} AND kind = 'revenue'{where}
             GROUP BY key1, key2 ORDER BY total DESC LIMIT 40
-            """, p).Select(r => new NetworkRevenue(r.Text(0), r.Text(1), r.Long(2), r.Double(3), r.Long(2) == 0 ? null : r.Double(3) / r.Long(2) * 1000)).ToList();
+            """, p)).Select(r => new NetworkRevenue(r.Text(0), r.Text(1), r.Long(2), r.Double(3), r.Long(2) == 0 ? null : r.Double(3) / r.Long(2) * 1000)).ToList();
         var (seriesWhere, seriesValues) = filter.Where(spanValues.Length);
-        List<DimensionFigures> By(string column) => Rows(connection, $"""
+        async Task<List<DimensionFigures>> ByAsync(string column) => (await RowsAsync(connection, $"""
             SELECT {column}, metric, SUM(n), SUM(amount) FROM dash_series WHERE {span}
                 AND metric IN ('events', 'new_devices', 'revenue'){seriesWhere}
             GROUP BY {column}, metric
-            """, [.. spanValues, .. seriesValues])
+            """, [.. spanValues, .. seriesValues]))
             .GroupBy(r => r.Text(0))
             .Select(g => new DimensionFigures(g.Key,
                 g.Where(r => r.Text(1) == Metric.Events).Sum(r => r.Long(2)),
                 g.Where(r => r.Text(1) == Metric.NewDevices).Sum(r => r.Long(2)),
                 g.Where(r => r.Text(1) == Metric.Revenue).Sum(r => r.Double(3))))
             .OrderByDescending(d => d.Events).ThenBy(d => d.Value, StringComparer.Ordinal).ToList();
-        return new BreakdownAnswer(range.FromIso, range.ToIso, Grain.Name(range.Grain), Currency, top, networks, By("country"), By("version"));
+        return new BreakdownAnswer(range.FromIso, range.ToIso, Grain.Name(range.Grain), Currency, top, networks, await ByAsync("country"), await ByAsync("version"));
     }
 
-    public FunnelAnswer Funnel(DashboardRange asked, DashboardFilter filter)
+    public async Task<FunnelAnswer> FunnelAsync(DashboardRange asked, DashboardFilter filter)
     {
         var range = asked.Grain == Grain.Minute ? asked.As(Grain.Hour) : asked;
-        using var connection = store.OpenConnection();
+        await using var connection = store.OpenConnection();
         var (span, spanValues) = Pieces(range);
         var (table, where, values) = Split("dash_levels", filter, spanValues.Length);
         object[] p = [.. spanValues, .. values];
-        var counts = Rows(connection, $"""
+        var counts = (await RowsAsync(connection, $"""
             SELECT level, SUM(started), SUM(completed), SUM(failed) FROM {table} WHERE {span}{where}
             GROUP BY level ORDER BY level
-            """, p).Select(r => (Level: (int)r.Long(0), Started: r.Long(1), Completed: r.Long(2), Failed: r.Long(3))).ToList();
+            """, p)).Select(r => (Level: (int)r.Long(0), Started: r.Long(1), Completed: r.Long(2), Failed: r.Long(3))).ToList();
         var (attemptsTable, attemptsWhere, attemptsValues) = Split("dash_level_attempts", filter, spanValues.Length);
-        var attempts = Rows(connection, $"""
+        var attempts = (await RowsAsync(connection, $"""
             SELECT level, attempts, SUM(devices) FROM {attemptsTable} WHERE {span}{attemptsWhere}
             GROUP BY level, attempts
-            """, [.. spanValues, .. attemptsValues])
+            """, [.. spanValues, .. attemptsValues]))
             .GroupBy(r => (int)r.Long(0)).ToDictionary(g => g.Key, g => Median(g.Select(r => (r.Long(1), r.Long(2)))));
         var started = counts.ToDictionary(c => c.Level, c => c.Started);
         var levels = counts.Select(c => new FunnelLevel(c.Level, c.Started, c.Completed, c.Failed,
@@ -172,15 +172,15 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         return new FunnelAnswer(range.FromIso, range.ToIso, Grain.Name(range.Grain), levels);
     }
 
-    public RetentionAnswer Retention(DashboardRange asked, DashboardFilter filter, DateTimeOffset now)
+    public async Task<RetentionAnswer> RetentionAsync(DashboardRange asked, DashboardFilter filter, DateTimeOffset now)
     {
         var range = asked.As(Grain.Day);
-        using var connection = store.OpenConnection();
+        await using var connection = store.OpenConnection();
         var (table, where, values) = Split("dash_retention", filter, 2);
-        var rows = Rows(connection, $"""
+        var rows = (await RowsAsync(connection, $"""
             SELECT cohort_day, offset_days, SUM(devices) FROM {table} WHERE cohort_day >= @p0 AND cohort_day < @p1{where}
             GROUP BY cohort_day, offset_days
-            """, [range.From / Grain.Day, range.To / Grain.Day, .. values]);
+            """, [range.From / Grain.Day, range.To / Grain.Day, .. values]));
         var today = Grain.MinuteOf(now) / Grain.Day;
         var cohorts = rows.GroupBy(r => r.Long(0)).OrderBy(g => g.Key).Select(g =>
         {
@@ -193,16 +193,19 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         return new RetentionAnswer(range.FromIso, range.ToIso, cohorts);
     }
 
-    public LiveAnswer Live(DateTimeOffset now)
+    public async Task<LiveAnswer> LiveAsync(DateTimeOffset now)
     {
-        using var connection = store.OpenConnection();
+        // the counters are read on connections of their own: read while this one is held, a burst of readers would
+        // take three pooled connections each
         var counts = store.Counts();
+        var trafficCounts = traffic.Counts();
+        await using var connection = store.OpenConnection();
         var end = Grain.MinuteOf(now) + 1;
         var range = new DashboardRange(end - 60, end, Grain.Minute);
         var buckets = Buckets(range);
         var events = new double[60];
         var revenue = new double[60];
-        foreach (var r in Rows(connection, """
+        foreach (var r in await RowsAsync(connection, """
             SELECT bucket, metric, SUM(n), SUM(amount) FROM dash_series_all WHERE grain = 1 AND bucket >= @p0 AND bucket < @p1
                 AND metric IN ('events', 'revenue') GROUP BY bucket, metric
             """, [range.From, range.To]))
@@ -211,13 +214,13 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
             if (r.Text(1) == Metric.Events) events[at] = r.Long(2);
             else revenue[at] = r.Double(3);
         }
-        return new LiveAnswer(StoredTime.Stamp(now), counts, traffic.Counts(), buckets, events, revenue, Currency);
+        return new LiveAnswer(StoredTime.Stamp(now), counts, trafficCounts, buckets, events, revenue, Currency);
     }
 
-    public FilterOptions Options()
+    public async Task<FilterOptions> OptionsAsync()
     {
-        using var connection = store.OpenConnection();
-        var rows = Rows(connection, $"SELECT DISTINCT app, version, country, platform FROM dash_series WHERE grain = {Grain.Day} AND metric = 'events'", []);
+        await using var connection = store.OpenConnection();
+        var rows = (await RowsAsync(connection, $"SELECT DISTINCT app, version, country, platform FROM dash_series WHERE grain = {Grain.Day} AND metric = 'events'", []));
         List<string> Distinct(int i) => rows.Select(r => r.Text(i)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
         return new FilterOptions(Distinct(0), Distinct(1), Distinct(2), Distinct(3));
     }
@@ -261,9 +264,9 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         return (table, where, values);
     }
 
-    internal static List<Row> Rows(DbConnection connection, string sql, object[] values)
+    internal static async Task<List<Row>> RowsAsync(DbConnection connection, string sql, object[] values)
     {
-        using var command = connection.CreateCommand();
+        await using var command = connection.CreateCommand();
         command.CommandText = sql;
         for (var i = 0; i < values.Length; i++)
         {
@@ -272,9 +275,9 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
             parameter.Value = values[i];
             command.Parameters.Add(parameter);
         }
-        using var reader = command.ExecuteReader();
+        await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<Row>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
         {
             var cells = new object?[reader.FieldCount];
             for (var i = 0; i < cells.Length; i++) cells[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Backend.Tests.Support;
-using DashboardSeed;
+using TestSupport.Seeding;
 using Microsoft.Data.Sqlite;
 
 namespace Backend.Tests.Dashboard;

@@ -38,7 +38,7 @@ public sealed class RecordExplorer(IBackendStore store)
 
     public static IReadOnlyList<string> KindNames { get; } = Kinds.Select(k => k.Name).ToList();
 
-    public RecordPage? Page(string kindName, DashboardFilter filter, string? device, string? name, long? before, int limit)
+    public async Task<RecordPage?> PageAsync(string kindName, DashboardFilter filter, string? device, string? name, long? before, int limit)
     {
         var kind = Kinds.FirstOrDefault(k => k.Name == kindName);
         if (kind is null) return null;
@@ -65,8 +65,8 @@ public sealed class RecordExplorer(IBackendStore store)
             values.Add(cursor);
         }
         var sql = $"SELECT {kind.Select} FROM {kind.Table}{(where.Count == 0 ? "" : " WHERE " + string.Join(" AND ", where))} ORDER BY id DESC LIMIT {limit + 1}";
-        using var connection = store.OpenConnection();
-        var rows = DashboardQueries.Rows(connection, sql, values.ToArray());
+        await using var connection = store.OpenConnection();
+        var rows = await DashboardQueries.RowsAsync(connection, sql, values.ToArray());
         var page = rows.Take(limit).Select(r => Cells(kind, r)).ToList();
         var next = rows.Count > limit ? page[^1][0] : null;
         return new RecordPage(kind.Name, kind.Columns, page, next);

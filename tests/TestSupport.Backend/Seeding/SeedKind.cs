@@ -1,4 +1,4 @@
-namespace DashboardSeed;
+namespace TestSupport.Seeding;
 
 internal enum SeedKind
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DashboardSeed;
+namespace TestSupport.Seeding;
 
 /// <summary>
 /// Players of the game as the tracker and the ad server see them: devices installed over the days with a daily rhythm,

@@ -5,7 +5,7 @@ using Backend.Storage.Rollups;
 using Backend.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
-namespace DashboardSeed;
+namespace TestSupport.Seeding;
 
 /// <summary>
 /// Writes a made data set straight into a data folder's store, in the order the server would have received it, with
