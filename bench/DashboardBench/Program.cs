@@ -9,7 +9,8 @@ using ToolSupport;
 
 // Times every request the dashboard page makes against a seeded store, on SQLite and on PostgreSQL: the server runs in
 // this process on a loopback port; each request is sent a few times first, then timed alone over --rounds rounds and
-// then with --readers readers sending it at once. The SQLite store is seeded into a temporary folder (or --data-folder
+// then with --readers readers sending it at once; last, the readers send every request each in an order of their own,
+// as dashboards on different views do, so no two of them ask the same at once. The SQLite store is seeded into a temporary folder (or --data-folder
 // is taken) and copied into a throwaway PostgreSQL cluster made for the run, so both stores hold the same records;
 // answers that differ between the stores are named. Temporary folders and the cluster are removed at the end.
 var folderOption = new Option<string?>("--data-folder") { Description = "A seeded server data folder (tools/DashboardSeed) [default: seed one into a temporary folder, removed at the end]", HelpName = "DIR" };
@@ -93,6 +94,16 @@ try
                     $"| {label} | {figures.AloneP50:F1} | {figures.AloneP99:F1} | {figures.ReadersP50:F1} | {figures.ReadersP99:F1} | {figures.Bytes:N0} |")
                     + (figures.Failures > 0 ? $" {figures.Failures} failed" : ""));
             }
+            var (mixed, mixedFailures) = await timing.MixedAsync(client, requests);
+            failed |= mixedFailures > 0;
+            var all = mixed.Values.SelectMany(t => t).Order().ToArray();
+            var worst = mixed.MaxBy(m => RequestTiming.Percentile(m.Value, 0.99));
+            Console.WriteLine(FormattableString.Invariant(
+                $"{store}: {timing.Readers} readers each sending every request in an order of its own, {timing.ReaderRounds} times: p50 {RequestTiming.Percentile(all, 0.5):F1} ms, ")
+                + FormattableString.Invariant($"p99 {RequestTiming.Percentile(all, 0.99):F1} ms, the slowest request's p99 {RequestTiming.Percentile(worst.Value, 0.99):F1} ms ({worst.Key})")
+                + (mixedFailures > 0 ? $", {mixedFailures} failed" : ""));
+            var mixedOver = mixed.Where(m => RequestTiming.Percentile(m.Value, 0.99) >= 50).Select(m => m.Key).ToList();
+            if (mixedOver.Count > 0) Console.WriteLine($"{store}: mixed p99 of 50 ms or more: " + string.Join("; ", mixedOver));
             var over = results.Where(r => r.AloneP99 >= 50 || r.ReadersP99 >= 50).Select(r => r.Label).ToList();
             Console.WriteLine(FormattableString.Invariant(
                 $"{store}: slowest p99 alone {results.Max(r => r.AloneP99):F1} ms, with {timing.Readers} readers {results.Max(r => r.ReadersP99):F1} ms; ")

@@ -41,6 +41,36 @@ internal sealed record RequestTiming(int Rounds, int Readers, int ReaderRounds)
         return new RequestFigures(label, Percentile(a, 0.5), Percentile(a, 0.99), Percentile(t, 0.5), Percentile(t, 0.99), bytes, failures, body);
     }
 
+    /// <summary>
+    /// The readers at once, each sending every request once in an order of its own (as dashboards on different views
+    /// do), <see cref="ReaderRounds"/> times: each request's times, and the failures.
+    /// </summary>
+    public async Task<(Dictionary<string, double[]> Times, int Failures)> MixedAsync(HttpClient client, (string Label, string Path)[] requests)
+    {
+        var times = new ConcurrentDictionary<string, ConcurrentBag<double>>(StringComparer.Ordinal);
+        var failures = 0;
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var readers = Enumerable.Range(0, Readers).Select(reader => Task.Run(async () =>
+        {
+            var order = requests.ToArray();
+            new Random(reader).Shuffle(order);
+            await start.Task;
+            for (var round = 0; round < ReaderRounds; round++)
+            {
+                foreach (var (label, path) in order)
+                {
+                    var clock = Stopwatch.StartNew();
+                    var answer = await SendAsync(client, path);
+                    times.GetOrAdd(label, _ => []).Add(clock.Elapsed.TotalMilliseconds);
+                    if (answer is null) Interlocked.Increment(ref failures);
+                }
+            }
+        })).ToList();
+        start.SetResult();
+        await Task.WhenAll(readers);
+        return (times.ToDictionary(t => t.Key, t => t.Value.Order().ToArray(), StringComparer.Ordinal), failures);
+    }
+
     /// <summary>The whole answer, or null when it failed.</summary>
     private static async Task<string?> SendAsync(HttpClient client, string path)
     {
@@ -57,5 +87,5 @@ internal sealed record RequestTiming(int Rounds, int Readers, int ReaderRounds)
     }
 
     /// <summary>The nearest-rank percentile of sorted times.</summary>
-    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
+    public static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
 }

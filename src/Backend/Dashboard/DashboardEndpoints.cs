@@ -42,26 +42,28 @@ public static class DashboardEndpoints
         var data = app.MapGroup(DataPath).AddEndpointFilter(async (context, next) =>
             context.HttpContext.RequestServices.GetRequiredService<DashboardAccess>().Refusal(context.HttpContext) ?? await next(context));
 
-        data.MapGet("", async (DashboardQueries queries, TimeProvider clock) => TypedResults.Ok(await queries.LiveAsync(clock.GetUtcNow())));
-        data.MapGet("/options", async (DashboardQueries queries) => TypedResults.Ok(await queries.OptionsAsync()));
-        data.MapGet("/overview", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            RangedAsync(request, clock, range => queries.OverviewAsync(range, DashboardFilter.From(request))));
-        data.MapGet("/breakdowns", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            RangedAsync(request, clock, range => queries.BreakdownsAsync(range, DashboardFilter.From(request))));
-        data.MapGet("/funnel", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            RangedAsync(request, clock, range => queries.FunnelAsync(range, DashboardFilter.From(request))));
-        data.MapGet("/retention", (HttpRequest request, DashboardQueries queries, TimeProvider clock) =>
-            RangedAsync(request, clock, range => queries.RetentionAsync(range, DashboardFilter.From(request), clock.GetUtcNow())));
-        data.MapGet("/records/{kind}", async Task<Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, RecordExplorer explorer) =>
-            await RecordsAsync(kind, request, explorer) switch
+        // the moment of a live answer is taken when its read starts, after every request that shares it came
+        data.MapGet("", async (DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
+            TypedResults.Ok(await shared.ReadAsync("live", () => queries.LiveAsync(clock.GetUtcNow()))));
+        data.MapGet("/options", async (DashboardQueries queries, SharedReads shared) => TypedResults.Ok(await shared.ReadAsync("options", queries.OptionsAsync)));
+        data.MapGet("/overview", (HttpRequest request, DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
+            RangedAsync(request, clock, shared, "overview", queries.OverviewAsync));
+        data.MapGet("/breakdowns", (HttpRequest request, DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
+            RangedAsync(request, clock, shared, "breakdowns", queries.BreakdownsAsync));
+        data.MapGet("/funnel", (HttpRequest request, DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
+            RangedAsync(request, clock, shared, "funnel", queries.FunnelAsync));
+        data.MapGet("/retention", (HttpRequest request, DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
+            RangedAsync(request, clock, shared, "retention", (range, filter) => queries.RetentionAsync(range, filter, clock.GetUtcNow())));
+        data.MapGet("/records/{kind}", async Task<Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, RecordExplorer explorer, SharedReads shared) =>
+            await RecordsAsync(kind, request, explorer, shared) switch
             {
                 ({ } page, _) => TypedResults.Ok(page),
                 (null, { } error) => TypedResults.BadRequest(error),
                 _ => TypedResults.NotFound(UnknownKind(kind)),
             });
-        data.MapGet("/export/{kind}", async Task<Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer) =>
+        data.MapGet("/export/{kind}", async Task<Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer, SharedReads shared) =>
         {
-            switch (await RecordsAsync(kind, request, explorer))
+            switch (await RecordsAsync(kind, request, explorer, shared))
             {
                 case ({ } page, _):
                     response.Headers.ContentDisposition = $"attachment; filename=\"{page.Kind}.csv\"";
@@ -72,19 +74,24 @@ public static class DashboardEndpoints
                     return TypedResults.NotFound(UnknownKind(kind));
             }
         });
-        data.MapGet("/device/{device}", async (string device, DeviceTimeline timeline) => TypedResults.Ok(await timeline.ForAsync(device)));
+        data.MapGet("/device/{device}", async (string device, DeviceTimeline timeline, SharedReads shared) =>
+            TypedResults.Ok(await shared.ReadAsync(("device", device), () => timeline.ForAsync(device))));
     }
 
     private static ErrorAnswer UnknownKind(string kind) =>
         new($"No records are named {kind}; the kinds are {string.Join(", ", RecordExplorer.KindNames)}.");
 
-    private static async Task<Results<Ok<T>, BadRequest<ErrorAnswer>>> RangedAsync<T>(HttpRequest request, TimeProvider clock, Func<DashboardRange, Task<T>> answer)
+    private static async Task<Results<Ok<T>, BadRequest<ErrorAnswer>>> RangedAsync<T>(HttpRequest request, TimeProvider clock, SharedReads shared, string view,
+        Func<DashboardRange, DashboardFilter, Task<T>> answer)
     {
         var range = DashboardRange.Parse(request, clock.GetUtcNow(), out var error);
-        return range is null ? TypedResults.BadRequest(new ErrorAnswer(error!)) : TypedResults.Ok(await answer(range));
+        if (range is null) return TypedResults.BadRequest(new ErrorAnswer(error!));
+        // the range is cut to whole buckets, so requests of the same minute ask the same
+        var filter = DashboardFilter.From(request);
+        return TypedResults.Ok(await shared.ReadAsync((view, range, filter), () => answer(range, filter)));
     }
 
-    private static async Task<(RecordPage? Page, ErrorAnswer? Error)> RecordsAsync(string kind, HttpRequest request, RecordExplorer explorer)
+    private static async Task<(RecordPage? Page, ErrorAnswer? Error)> RecordsAsync(string kind, HttpRequest request, RecordExplorer explorer, SharedReads shared)
     {
         var query = request.Query;
         long? before = null;
@@ -100,6 +107,7 @@ public static class DashboardEndpoints
             return (null, new ErrorAnswer($"limit must be 1 to {RecordExplorer.MaxPage}."));
         }
         string? Text(string name) => query[name].ToString() is { Length: > 0 } v ? v : null;
-        return (await explorer.PageAsync(kind, DashboardFilter.From(request), Text("device"), Text("name"), before, limit), null);
+        var (filter, device, name) = (DashboardFilter.From(request), Text("device"), Text("name"));
+        return (await shared.ReadAsync(("records", kind, filter, device, name, before, limit), () => explorer.PageAsync(kind, filter, device, name, before, limit)), null);
     }
 }

@@ -24,6 +24,10 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var series = new Dictionary<string, double[]>(StringComparer.Ordinal);
         double[] Series(string name) => series.TryGetValue(name, out var s) ? s : series[name] = new double[buckets.Length];
         var (table, where, values) = Split("dash_series", filter, 3);
+        // active devices: per hour or per day; by the hour or the day they come with the other figures' rows
+        var activeRange = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
+        var activeBuckets = Buckets(activeRange);
+        var active = new double[activeBuckets.Length];
         foreach (var r in await RowsAsync(connection, $"""
             SELECT bucket, metric, SUM(n), SUM(amount) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{where}
             GROUP BY bucket, metric
@@ -31,12 +35,16 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         {
             var at = (int)((r.Long(0) - range.From) / range.Grain);
             var metric = r.Text(1);
-            if (metric == Metric.Revenue)
+            if (metric == Metric.ActiveDevices)
+            {
+                if (activeRange == range) active[at] = r.Long(2);
+            }
+            else if (metric == Metric.Revenue)
             {
                 Series("revenue")[at] += r.Double(3);
                 Series("revenueRecords")[at] += r.Long(2);
             }
-            else if (metric != Metric.ActiveDevices)
+            else
             {
                 Series(metric)[at] += r.Long(2);
             }
@@ -47,15 +55,14 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         }
         foreach (var format in Metric.Formats) Series(Metric.Impressions(format));
 
-        // active devices: per hour or per day
-        var activeRange = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
-        var activeBuckets = Buckets(activeRange);
-        var active = new double[activeBuckets.Length];
-        foreach (var r in await RowsAsync(connection, $"""
-            SELECT bucket, SUM(n) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2 AND metric = 'active'{where} GROUP BY bucket
-            """, [activeRange.Grain, activeRange.From, activeRange.To, .. values]))
+        if (activeRange != range)
         {
-            active[(int)((r.Long(0) - activeRange.From) / activeRange.Grain)] = r.Long(1);
+            foreach (var r in await RowsAsync(connection, $"""
+                SELECT bucket, SUM(n) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2 AND metric = 'active'{where} GROUP BY bucket
+                """, [activeRange.Grain, activeRange.From, activeRange.To, .. values]))
+            {
+                active[(int)((r.Long(0) - activeRange.From) / activeRange.Grain)] = r.Long(1);
+            }
         }
         var dayRange = range.As(Grain.Day);
         var (_, dailyWhere, dailyValues) = Split("dash_series", filter, 2);

@@ -9,5 +9,6 @@ public static class DashboardServices
             .AddSingleton<DashboardQueries>()
             .AddSingleton<Explorer.RecordExplorer>()
             .AddSingleton<Explorer.DeviceTimeline>()
-            .AddSingleton<DashboardAccess>();
+            .AddSingleton<DashboardAccess>()
+            .AddSingleton<SharedReads>();
 }

@@ -55,5 +55,7 @@ public static class RollupSchema
         "CREATE INDEX IF NOT EXISTS game_events_by_name ON game_events (game_event_name, id)",
         "CREATE INDEX IF NOT EXISTS revenue_events_by_device ON revenue_events (tracker_user_idfa, id)",
         "CREATE INDEX IF NOT EXISTS platform_traffic_by_device ON platform_traffic (device, id)",
+        // the live counters count the kept traffic by source on every refresh: from this index, not the rows
+        "CREATE INDEX IF NOT EXISTS platform_traffic_by_source ON platform_traffic (source)",
     ];
 }

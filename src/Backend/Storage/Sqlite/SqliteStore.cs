@@ -138,13 +138,23 @@ public sealed class SqliteStore : IBackendStore, IDisposable
 
     public System.Data.Common.DbConnection OpenConnection() => Open();
 
-    /// <summary>A reader's connection: SQLite's default page cache of 2 MB, so many readers at once stay small.</summary>
+    /// <summary>
+    /// A reader's connection: SQLite's default page cache of 2 MB, so many readers at once stay small, and the file
+    /// mapped into memory, so every reader reads the pages the system already caches instead of copying them into a
+    /// cold cache of its own (a pooled reader's cache holds only the last few of the dashboard's pages).
+    /// </summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA mmap_size = " + ReaderMapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
+        command.ExecuteNonQuery();
         return connection;
     }
+
+    /// <summary>How much of the file a reader maps: address space only, the pages stay the system's to drop.</summary>
+    private const long ReaderMapBytes = 1L << 30;
 
     private SqliteConnection OpenWriter()
     {
