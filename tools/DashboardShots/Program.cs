@@ -16,19 +16,22 @@ var (folder, output) = (Path.GetFullPath(parsed.GetValue(folderOption)!), Path.G
 Directory.CreateDirectory(output);
 
 DateTimeOffset newest;
-string device;
+string device, returning;
 using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "backend.db")};Mode=ReadOnly;Pooling=False"))
 {
     connection.Open();
     using var command = connection.CreateCommand();
     command.CommandText = """
         SELECT (SELECT MAX(received_at) FROM game_events),
-            (SELECT device FROM platform_traffic WHERE source = 'review' ORDER BY id DESC LIMIT 1)
+            (SELECT device FROM platform_traffic WHERE source = 'review' ORDER BY id DESC LIMIT 1),
+            (SELECT tracker_user_idfa FROM game_events WHERE game_event_name = 'Session Resumed' ORDER BY id DESC LIMIT 1)
         """;
     using var reader = command.ExecuteReader();
     reader.Read();
     newest = DateTimeOffset.Parse(reader.GetString(0), CultureInfo.InvariantCulture);
     device = reader.GetString(1);
+    // a device that came back: its timeline shows a session paused and the next one resumed
+    returning = reader.GetString(2);
 }
 
 var app = BackendApp.Build(["--urls", "http://127.0.0.1:0", "--Backend:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning"], new StoppedClock(newest));
@@ -46,7 +49,9 @@ try
         ("funnel", $"view=funnel&range=custom&from={from}&to={to}"),
         ("retention", $"view=retention&range=custom&from={from}&to={to}"),
         ("explorer", $"view=explorer&range=custom&from={day}&to={to}&kind=revenue"),
+        ("sdk-traffic", $"view=explorer&range=custom&from={day}&to={to}&kind=traffic"),
         ("device", $"view=device&range=custom&from={from}&to={to}&id={Uri.EscapeDataString(device)}"),
+        ("sessions", $"view=device&range=custom&from={from}&to={to}&id={Uri.EscapeDataString(returning)}"),
     ];
     using var playwright = await Playwright.CreateAsync();
     await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions

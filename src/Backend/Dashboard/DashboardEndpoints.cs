@@ -55,20 +55,20 @@ public static class DashboardEndpoints
         data.MapGet("/retention", (HttpRequest request, DashboardQueries queries, SharedReads shared, TimeProvider clock) =>
             RangedAsync(request, clock, shared, "retention", (range, filter) => queries.RetentionAsync(range, filter, clock.GetUtcNow())));
         data.MapGet("/records/{kind}", async Task<Results<Ok<RecordPage>, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, RecordExplorer explorer, SharedReads shared) =>
-            await RecordsAsync(kind, request, explorer, shared) switch
+            await RecordsAsync(kind, request, explorer, shared, csv: false) switch
             {
-                ({ } page, _) => TypedResults.Ok(page),
-                (null, { } error) => TypedResults.BadRequest(error),
+                ({ } page, _, _) => TypedResults.Ok(page),
+                (null, _, { } error) => TypedResults.BadRequest(error),
                 _ => TypedResults.NotFound(UnknownKind(kind)),
             });
-        data.MapGet("/export/{kind}", async Task<Results<ContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer, SharedReads shared) =>
+        data.MapGet("/export/{kind}", async Task<Results<FileContentHttpResult, BadRequest<ErrorAnswer>, NotFound<ErrorAnswer>>> (string kind, HttpRequest request, HttpResponse response, RecordExplorer explorer, SharedReads shared) =>
         {
-            switch (await RecordsAsync(kind, request, explorer, shared))
+            switch (await RecordsAsync(kind, request, explorer, shared, csv: true))
             {
-                case ({ } page, _):
+                case ({ } page, { } text, _):
                     response.Headers.ContentDisposition = $"attachment; filename=\"{page.Kind}.csv\"";
-                    return TypedResults.Content(CsvText.Write(page.Columns, page.Rows), "text/csv; charset=utf-8");
-                case (null, { } error):
+                    return TypedResults.Bytes(text, "text/csv; charset=utf-8");
+                case (null, _, { } error):
                     return TypedResults.BadRequest(error);
                 default:
                     return TypedResults.NotFound(UnknownKind(kind));
@@ -91,23 +91,29 @@ public static class DashboardEndpoints
         return TypedResults.Ok(await shared.ReadAsync((view, range, filter), () => answer(range, filter)));
     }
 
-    private static async Task<(RecordPage? Page, ErrorAnswer? Error)> RecordsAsync(string kind, HttpRequest request, RecordExplorer explorer, SharedReads shared)
+    /// <param name="csv">Also the page as CSV, written and encoded once for every request that shares the read.</param>
+    private static async Task<(RecordPage? Page, byte[]? Csv, ErrorAnswer? Error)> RecordsAsync(string kind, HttpRequest request, RecordExplorer explorer, SharedReads shared, bool csv)
     {
         var query = request.Query;
         long? before = null;
         if (query["before"].ToString() is { Length: > 0 } cursor)
         {
-            if (!long.TryParse(cursor, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return (null, new ErrorAnswer("before must be a cursor the API gave."));
+            if (!long.TryParse(cursor, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return (null, null, new ErrorAnswer("before must be a cursor the API gave."));
             before = id;
         }
         var limit = 50;
         if (query["limit"].ToString() is { Length: > 0 } limitText
             && (!int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > RecordExplorer.MaxPage))
         {
-            return (null, new ErrorAnswer($"limit must be 1 to {RecordExplorer.MaxPage}."));
+            return (null, null, new ErrorAnswer($"limit must be 1 to {RecordExplorer.MaxPage}."));
         }
         string? Text(string name) => query[name].ToString() is { Length: > 0 } v ? v : null;
         var (filter, device, name) = (DashboardFilter.From(request), Text("device"), Text("name"));
-        return (await shared.ReadAsync(("records", kind, filter, device, name, before, limit), () => explorer.PageAsync(kind, filter, device, name, before, limit)), null);
+        var (page, text) = await shared.ReadAsync((csv ? "export" : "records", kind, filter, device, name, before, limit), async () =>
+        {
+            var page = await explorer.PageAsync(kind, filter, device, name, before, limit);
+            return (page, csv && page is not null ? System.Text.Encoding.UTF8.GetBytes(CsvText.Write(page.Columns, page.Rows)) : null);
+        });
+        return (page, text, null);
     }
 }

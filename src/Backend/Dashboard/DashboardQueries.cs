@@ -28,10 +28,18 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var activeRange = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
         var activeBuckets = Buckets(activeRange);
         var active = new double[activeBuckets.Length];
-        foreach (var r in await RowsAsync(connection, $"""
+        // the two reads that grow with the range and the filter's combinations run side by side, the rest after them
+        var seriesRows = ReadApartAsync($"""
             SELECT bucket, metric, SUM(n), SUM(amount) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{where}
             GROUP BY bucket, metric
-            """, [range.Grain, range.From, range.To, .. values]))
+            """, [range.Grain, range.From, range.To, .. values]);
+        // sessions' median length over the whole range, by the hour or the day they started: whole days from the day rows
+        var (lengthSpan, lengthSpanValues) = Pieces(range.Grain == Grain.Minute ? range.As(Grain.Hour) : range);
+        var (lengthTable, lengthWhere, lengthValues) = Split("dash_session_lengths", filter, lengthSpanValues.Length);
+        var lengthRows = ReadApartAsync($"""
+            SELECT bin, SUM(n) FROM {lengthTable} WHERE {lengthSpan}{lengthWhere} GROUP BY bin
+            """, [.. lengthSpanValues, .. lengthValues]);
+        foreach (var r in await seriesRows)
         {
             var at = (int)((r.Long(0) - range.From) / range.Grain);
             var metric = r.Text(1);
@@ -70,12 +78,7 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
             SELECT bucket, SUM(n) FROM {table} WHERE grain = {Grain.Day} AND bucket >= @p0 AND bucket < @p1 AND metric = 'active'{dailyWhere} GROUP BY bucket
             """, [dayRange.From, dayRange.To, .. dailyValues])).Select(r => (double)r.Long(1)).ToList();
 
-        // sessions' median length, by the hour or the day they started
-        var named = range.Grain == Grain.Minute ? range.As(Grain.Hour) : range;
-        var (lengthTable, lengthWhere, lengthValues) = Split("dash_session_lengths", filter, 3);
-        var bins = (await RowsAsync(connection, $"""
-            SELECT bin, SUM(n) FROM {lengthTable} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{lengthWhere} GROUP BY bin
-            """, [named.Grain, named.From, named.To, .. lengthValues])).Select(r => ((int)r.Long(0), r.Long(1))).ToList();
+        var bins = (await lengthRows).Select(r => ((int)r.Long(0), r.Long(1))).ToList();
 
         // cross-promotion: split by app only
         var (promoWhere, promoValues) = filter.Where(3, appOnly: true);
@@ -132,6 +135,13 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var (span, spanValues) = Pieces(range);
         var (table, where, values) = Split("dash_breakdown", filter, spanValues.Length);
         object[] p = [.. spanValues, .. values];
+        // by country and by version from one read of the split rows, beside the reads of the breakdown rows
+        var (seriesWhere, seriesValues) = filter.Where(spanValues.Length);
+        var dimensionRows = ReadApartAsync($"""
+            SELECT country, version, metric, SUM(n), SUM(amount) FROM dash_series WHERE {span}
+                AND metric IN ('events', 'new_devices', 'revenue'){seriesWhere}
+            GROUP BY country, version, metric
+            """, [.. spanValues, .. seriesValues]);
         var top = (await RowsAsync(connection, $"""
             SELECT key1, SUM(n) AS total FROM {table} WHERE {span} AND kind = 'event'{where}
             GROUP BY key1 ORDER BY total DESC, key1 LIMIT 15
@@ -140,19 +150,15 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
             SELECT key1, key2, SUM(n), SUM(amount) AS total FROM {table} WHERE {span} AND kind = 'revenue'{where}
             GROUP BY key1, key2 ORDER BY total DESC LIMIT 40
             """, p)).Select(r => new NetworkRevenue(r.Text(0), r.Text(1), r.Long(2), r.Double(3), r.Long(2) == 0 ? null : r.Double(3) / r.Long(2) * 1000)).ToList();
-        var (seriesWhere, seriesValues) = filter.Where(spanValues.Length);
-        async Task<List<DimensionFigures>> ByAsync(string column) => (await RowsAsync(connection, $"""
-            SELECT {column}, metric, SUM(n), SUM(amount) FROM dash_series WHERE {span}
-                AND metric IN ('events', 'new_devices', 'revenue'){seriesWhere}
-            GROUP BY {column}, metric
-            """, [.. spanValues, .. seriesValues]))
-            .GroupBy(r => r.Text(0))
+        var dimensions = await dimensionRows;
+        List<DimensionFigures> By(int column) => dimensions
+            .GroupBy(r => r.Text(column))
             .Select(g => new DimensionFigures(g.Key,
-                g.Where(r => r.Text(1) == Metric.Events).Sum(r => r.Long(2)),
-                g.Where(r => r.Text(1) == Metric.NewDevices).Sum(r => r.Long(2)),
-                g.Where(r => r.Text(1) == Metric.Revenue).Sum(r => r.Double(3))))
+                g.Where(r => r.Text(2) == Metric.Events).Sum(r => r.Long(3)),
+                g.Where(r => r.Text(2) == Metric.NewDevices).Sum(r => r.Long(3)),
+                g.Where(r => r.Text(2) == Metric.Revenue).Sum(r => r.Double(4))))
             .OrderByDescending(d => d.Events).ThenBy(d => d.Value, StringComparer.Ordinal).ToList();
-        return new BreakdownAnswer(range.FromIso, range.ToIso, Grain.Name(range.Grain), Currency, top, networks, await ByAsync("country"), await ByAsync("version"));
+        return new BreakdownAnswer(range.FromIso, range.ToIso, Grain.Name(range.Grain), Currency, top, networks, By(0), By(1));
     }
 
     public async Task<FunnelAnswer> FunnelAsync(DashboardRange asked, DashboardFilter filter)
@@ -162,15 +168,16 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var (span, spanValues) = Pieces(range);
         var (table, where, values) = Split("dash_levels", filter, spanValues.Length);
         object[] p = [.. spanValues, .. values];
+        var (attemptsTable, attemptsWhere, attemptsValues) = Split("dash_level_attempts", filter, spanValues.Length);
+        var attemptRows = ReadApartAsync($"""
+            SELECT level, attempts, SUM(devices) FROM {attemptsTable} WHERE {span}{attemptsWhere}
+            GROUP BY level, attempts
+            """, [.. spanValues, .. attemptsValues]);
         var counts = (await RowsAsync(connection, $"""
             SELECT level, SUM(started), SUM(completed), SUM(failed) FROM {table} WHERE {span}{where}
             GROUP BY level ORDER BY level
             """, p)).Select(r => (Level: (int)r.Long(0), Started: r.Long(1), Completed: r.Long(2), Failed: r.Long(3))).ToList();
-        var (attemptsTable, attemptsWhere, attemptsValues) = Split("dash_level_attempts", filter, spanValues.Length);
-        var attempts = (await RowsAsync(connection, $"""
-            SELECT level, attempts, SUM(devices) FROM {attemptsTable} WHERE {span}{attemptsWhere}
-            GROUP BY level, attempts
-            """, [.. spanValues, .. attemptsValues]))
+        var attempts = (await attemptRows)
             .GroupBy(r => (int)r.Long(0)).ToDictionary(g => g.Key, g => Median(g.Select(r => (r.Long(1), r.Long(2)))));
         var started = counts.ToDictionary(c => c.Level, c => c.Started);
         var levels = counts.Select(c => new FunnelLevel(c.Level, c.Started, c.Completed, c.Failed,
@@ -270,6 +277,16 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var (where, values) = filter.Where(first);
         return (table, where, values);
     }
+
+    /// <summary>
+    /// A read on a connection of its own, so a view's heavy reads run side by side (a SQLite reader runs its statement
+    /// on the calling thread, hence the pool's thread).
+    /// </summary>
+    private Task<List<Row>> ReadApartAsync(string sql, object[] values) => Task.Run(async () =>
+    {
+        await using var connection = store.OpenConnection();
+        return await RowsAsync(connection, sql, values);
+    });
 
     internal static async Task<List<Row>> RowsAsync(DbConnection connection, string sql, object[] values)
     {

@@ -453,8 +453,14 @@ async function device(s) {
     const hour = Math.floor(Date.parse(row[0]) / 3600e3) * 3600;
     if (!isNaN(hour)) perHour.set(hour, (perHour.get(hour) || 0) + 1);
   }
-  const hours = [...perHour.keys()].sort((a, b) => a - b);
-  chart("chart-device", ["records"], hours, [hours.map(h => perHour.get(h))], { bars: true });
+  let hours = [...perHour.keys()].sort((a, b) => a - b);
+  // every hour from the first to the last (and one empty on each side), so quiet hours show as such and a device
+  // seen in one hour alone still gets a time axis of hours, not one the chart makes up around a single point
+  if (hours.length > 0 && (hours[hours.length - 1] - hours[0]) / 3600 <= 1500) {
+    const first = hours[0] - 3600, last = hours[hours.length - 1] + 3600;
+    hours = Array.from({ length: (last - first) / 3600 + 1 }, (_, i) => first + i * 3600);
+  }
+  chart("chart-device", ["records"], hours, [hours.map(h => perHour.get(h) || 0)], { bars: true });
 }
 
 async function show() {
