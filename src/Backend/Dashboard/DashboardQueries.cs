@@ -280,13 +280,32 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
 
     /// <summary>
     /// A read on a connection of its own, so a view's heavy reads run side by side (a SQLite reader runs its statement
-    /// on the calling thread, hence the pool's thread).
+    /// on the calling thread, hence the pool's thread). Reads beside others are as many at once as the machine has
+    /// cores; past that a read waits its turn on the calling request, so a burst of requests never asks the pool for
+    /// more connections than that on top of one each.
     /// </summary>
-    private Task<List<Row>> ReadApartAsync(string sql, object[] values) => Task.Run(async () =>
+    private async Task<List<Row>> ReadApartAsync(string sql, object[] values)
     {
-        await using var connection = store.OpenConnection();
-        return await RowsAsync(connection, sql, values);
-    });
+        if (!Apart.Wait(0))
+        {
+            await using var connection = store.OpenConnection();
+            return await RowsAsync(connection, sql, values);
+        }
+        try
+        {
+            return await Task.Run(async () =>
+            {
+                await using var connection = store.OpenConnection();
+                return await RowsAsync(connection, sql, values);
+            });
+        }
+        finally
+        {
+            Apart.Release();
+        }
+    }
+
+    private static readonly SemaphoreSlim Apart = new(Environment.ProcessorCount);
 
     internal static async Task<List<Row>> RowsAsync(DbConnection connection, string sql, object[] values)
     {

@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace DashboardBench;
+namespace TestSupport;
 
 /// <summary>
 /// An answer as the two stores are compared: numbers to ten significant digits and names in order, since the stores
 /// add the same amounts and find the same series in another order; an answer that is no JSON (the CSV export) as it stands.
 /// </summary>
-internal static class ComparableAnswer
+public static class ComparableAnswer
 {
     public static string Of(string body)
     {
