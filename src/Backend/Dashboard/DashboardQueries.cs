@@ -29,10 +29,11 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
         var activeBuckets = Buckets(activeRange);
         var active = new double[activeBuckets.Length];
         // the two reads that grow with the range and the filter's combinations run side by side, the rest after them
-        var seriesRows = ReadApartAsync($"""
+        // split, a long range is thousands of rows per bucket's worth of combinations: read in parts side by side
+        var seriesRows = ReadByPartsAsync(range, !filter.IsEmpty, (from, to) => ReadApartAsync($"""
             SELECT bucket, metric, SUM(n), SUM(amount) FROM {table} WHERE grain = @p0 AND bucket >= @p1 AND bucket < @p2{where}
             GROUP BY bucket, metric
-            """, [range.Grain, range.From, range.To, .. values]);
+            """, [range.Grain, from, to, .. values]));
         // sessions' median length over the whole range, by the hour or the day they started: whole days from the day rows
         var (lengthSpan, lengthSpanValues) = Pieces(range.Grain == Grain.Minute ? range.As(Grain.Hour) : range);
         var (lengthTable, lengthWhere, lengthValues) = Split("dash_session_lengths", filter, lengthSpanValues.Length);
@@ -306,6 +307,24 @@ public sealed class DashboardQueries(IBackendStore store, IPlatformTrafficStore 
     }
 
     private static readonly SemaphoreSlim Apart = new(Environment.ProcessorCount);
+
+    /// <summary>Buckets a part of a long range holds at least: a week by the hour is read as seven days side by side.</summary>
+    private const int PartBuckets = 24;
+
+    private const int MostParts = 8;
+
+    /// <summary>
+    /// A read grouped by bucket over a long range, as parts of whole buckets read side by side and put end to end: no
+    /// group spans two parts, so the rows are those of one read over the whole range.
+    /// </summary>
+    private static async Task<List<Row>> ReadByPartsAsync(DashboardRange range, bool inParts, Func<long, long, Task<List<Row>>> read)
+    {
+        if (!inParts || range.Buckets <= PartBuckets * 2) return await read(range.From, range.To);
+        var size = (long)Math.Max(PartBuckets, (range.Buckets + MostParts - 1) / MostParts) * range.Grain;
+        var parts = new List<Task<List<Row>>>();
+        for (var from = range.From; from < range.To; from += size) parts.Add(read(from, Math.Min(range.To, from + size)));
+        return [.. (await Task.WhenAll(parts)).SelectMany(p => p)];
+    }
 
     internal static async Task<List<Row>> RowsAsync(DbConnection connection, string sql, object[] values)
     {

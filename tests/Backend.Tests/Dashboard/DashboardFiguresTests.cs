@@ -12,6 +12,8 @@ public sealed class DashboardFiguresTests(SeededDashboard seeded) : IClassFixtur
     [InlineData(5, "minute", null, null)]
     [InlineData(48, "hour", null, "iOS")]
     [InlineData(30, "hour", "US", "Android")]
+    // three days by the hour with a filter: read in parts side by side
+    [InlineData(72, "hour", "DE", null)]
     // a filter is a value, never SQL: this one matches nothing
     [InlineData(72, "day", "DE' OR '1'='1", null)]
     public async Task Overview_events_over_a_range_and_filters_are_the_stored_events_then(int hours, string grain, string? country, string? platform)
