@@ -124,7 +124,9 @@ internal sealed class ToolProcess : IDisposable
         killed = true;
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            // the tools start no children of their own; asking for the whole tree would walk every
+            // process on the machine, which on a busy one took 80 to 120 ms of the frame a card opened in
+            if (!process.HasExited) process.Kill();
         }
         catch (InvalidOperationException)
         {

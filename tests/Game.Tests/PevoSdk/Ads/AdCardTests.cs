@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Device;
 using Engine.UI;
+using Engine.Video;
 using Game.Content.Ads;
 using PevoSdk;
 using PevoSdk.Ads;
@@ -384,6 +385,31 @@ public sealed class AdCardTests : IClassFixture<ServerFixture>, IClassFixture<Sh
         Assert.False(main.IsTrackMuted(0));
         Assert.Same(AdCardArt.SoundOn, p.Video.MuteIcon.sprite);
         Assert.True(PevoAds.GetEndCardPlayer()!.IsTrackMuted(0));
+    }
+
+    [Fact]
+    public void The_card_and_its_end_card_show_their_prepared_first_pictures_in_their_first_frames()
+    {
+        using var w = new PromoWorld(server.Url);
+        w.InitializeUntilReady();
+        // the window's way: a picture that is not decoded yet is not waited for, so a decoder
+        // started over when the card opens would leave the first frames black
+        w.World.GetService<VideoSettings>()!.WaitForFrames = false;
+        var main = (byte[])PevoAds.GetVideoPlayer()!.outputTexture!.Pixels.Clone();
+        var end = (byte[])PevoAds.GetEndCardPlayer()!.outputTexture!.Pixels.Clone();
+
+        Assert.True(PevoAds.ShowInterstitial());
+        var p = PartsOf(PevoAds.CurrentAdCard!);
+        w.Frame();
+        var video = p.Video.RawImage!.texture!;
+        Assert.Equal((Video.TextureWidth, Video.TextureHeight), (video.Width, video.Height));
+        Assert.Equal(main, video.Pixels);
+
+        p.Card.SkipClick();
+        w.Frame();
+        var card = p.End.card!.texture!;
+        Assert.Equal((EndCard.TextureSide, EndCard.TextureSide), (card.Width, card.Height));
+        Assert.Equal(end, card.Pixels);
     }
 
     [Fact]

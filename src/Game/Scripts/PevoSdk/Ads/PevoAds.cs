@@ -131,23 +131,24 @@ public class PevoAds : Component
     private static void VideoFail() => Failed("pevoads_videoFailed");
 
     private static IEnumerator<Wait> PrepareEndCardPlayer(string path) =>
-        PrepareOn(cardPlayer!, path, CardFail,
+        PrepareOn(cardPlayer!, EndCard.TextureSide, EndCard.TextureSide, path, CardFail,
             () => instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail)));
 
     // the delay starts over only once the whole ad is ready: a video that downloads but cannot be
     // played is a failure like any other, or a broken file would be asked for again every 3 s for ever
-    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, path, VideoFail, () =>
+    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, Video.TextureWidth, Video.TextureHeight, path, VideoFail, () =>
     {
         loadDelay = 0;
         adReady = true;
     });
 
     // a video its player cannot play fails its step like a failed download
-    private static IEnumerator<Wait> PrepareOn(VideoPlayer player, string path, Action fail, Action prepared)
+    private static IEnumerator<Wait> PrepareOn(VideoPlayer player, int width, int height, string path, Action fail, Action prepared)
     {
         var failed = false;
         void OnFailed(VideoPlayer _, string __) => failed = true;
         player.Failed += OnFailed;
+        DecodeAtCardSize(player, width, height);
         player.url = path;
         player.Prepare();
         try
@@ -165,6 +166,14 @@ public class PevoAds : Component
             fail();
         }
         else prepared();
+    }
+
+    // a player prepared at the size of the card's own texture hands its first picture straight to the
+    // card; prepared at the video's size, it would start its decoder over in the frame the card opens
+    private static void DecodeAtCardSize(VideoPlayer player, int width, int height)
+    {
+        if (player.outputTexture is { } target && target.Width == width && target.Height == height) return;
+        player.outputTexture = new PixelTexture(width, height) { Name = "promo preparation" };
     }
 
     private static void Failed(string eventName)
