@@ -31,13 +31,18 @@ public sealed class SceneBuild
 /// <summary>Scenes by index, each with a short name for the command line.</summary>
 public sealed class SceneRegistry
 {
-    private readonly SortedDictionary<int, (string Name, SceneBuilder Build)> scenes = new();
+    private readonly SortedDictionary<int, (string Name, SceneBuilder Build, Action? Prepare)> scenes = new();
 
-    public void Register(int index, string name, SceneBuilder build)
+    /// <summary>
+    /// Registers a scene. <paramref name="prepare"/>, when given, is the part of its building that
+    /// needs no world (painting its art, computing its shapes): <see cref="World.PrepareScene"/> runs it
+    /// on a worker ahead of the load, so that the frame the scene comes in only assembles it.
+    /// </summary>
+    public void Register(int index, string name, SceneBuilder build, Action? prepare = null)
     {
         if (scenes.Values.Any(s => s.Name == name) && !(scenes.TryGetValue(index, out var old) && old.Name == name))
             throw new ArgumentException($"a scene named '{name}' is registered already", nameof(name));
-        scenes[index] = (name, build);
+        scenes[index] = (name, build, prepare);
     }
 
     public IEnumerable<(int Index, string Name)> All => scenes.Select(kv => (kv.Key, kv.Value.Name));
@@ -55,5 +60,7 @@ public sealed class SceneRegistry
     public bool Contains(int index) => scenes.ContainsKey(index);
 
     internal (string Name, SceneBuilder Build) Get(int index) =>
-        scenes.TryGetValue(index, out var s) ? s : throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} is registered");
+        scenes.TryGetValue(index, out var s) ? (s.Name, s.Build) : throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} is registered");
+
+    internal Action? PreparationOf(int index) => scenes.TryGetValue(index, out var s) ? s.Prepare : null;
 }

@@ -14,7 +14,7 @@ public static class SceneCatalog
     {
         world.Scenes.Register(0, BootstrapScene.Name, BootstrapScene.Build);
         SdkContent.Register(world);
-        world.Scenes.Register(1, "game", GameScene.Build);
+        world.Scenes.Register(1, "game", GameScene.Build, GameScene.Prepare);
         world.Scenes.Register(2, "demo", DemoScene.Build);
         world.Scenes.Register(3, JoystickScene.Name, JoystickScene.BuildDynamic);
         world.Scenes.Register(4, RunnerScene.Name, RunnerScene.Build);

@@ -50,6 +50,62 @@ public class SceneTests
         Assert.Equal(new[] { 1, 3 }, world.FindAll<Marker>().Select(m => m.Value).Order());
     }
 
+    private sealed class GateOpener : Component
+    {
+        public ManualResetEventSlim? gate;
+
+        protected override void OnFrame() => gate?.Set();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_prepared_beside_the_loop_is_built_once_its_preparation_is_done_and_also_when_the_preparation_failed(bool fails)
+    {
+        using var gate = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var preparations = 0;
+        var preparedOn = -1;
+        var prepared = false;
+        bool? preparedWhenBuilt = null;
+        world.Scenes.Register(0, "bootstrap", b => b.CreateRoot("Opener").Add(new GateOpener { gate = gate }));
+        world.Scenes.Register(1, "game", b =>
+        {
+            preparedWhenBuilt = Volatile.Read(ref prepared);
+            b.CreateRoot("GameRoot");
+        }, () =>
+        {
+            Interlocked.Increment(ref preparations);
+            preparedOn = Environment.CurrentManagedThreadId;
+            started.Set();
+            // held until the frame that loads the scene is under way, so that the load finds it unfinished
+            gate.Wait(TimeSpan.FromSeconds(30));
+            if (fails) throw new InvalidOperationException("no art");
+            Volatile.Write(ref prepared, true);
+        });
+        world.LoadSceneNow(0);
+
+        world.PrepareScene(1);
+        world.PrepareScene(1);
+        world.PrepareScene(0);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        world.LoadScene(1);
+        host.Frame();
+
+        Assert.Equal(1, world.ActiveScene.Index);
+        Assert.NotNull(world.FindObject("GameRoot"));
+        Assert.Equal(1, preparations);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, preparedOn);
+        if (fails)
+        {
+            Assert.False(preparedWhenBuilt);
+            Assert.Contains(world.Console.Texts, l => l.Contains("could not be prepared", StringComparison.Ordinal) && l.Contains("no art", StringComparison.Ordinal));
+        }
+        else Assert.True(preparedWhenBuilt);
+    }
+
     [Fact]
     public void Scenes_resolve_by_index_or_name()
     {

@@ -7,6 +7,7 @@ namespace Engine.Core;
 internal sealed class SceneSet(World world)
 {
     private int? pendingLoad;
+    private readonly Dictionary<int, Task> preparing = new();
 
     public Scene Active { get; private set; } = new(-1, "empty");
 
@@ -34,6 +35,30 @@ internal sealed class SceneSet(World world)
         Load(index);
     }
 
+    /// <summary>Starts a scene's preparation on a worker; nothing for a scene without one or one being prepared.</summary>
+    public void Prepare(int index)
+    {
+        if (preparing.ContainsKey(index) || world.Scenes.PreparationOf(index) is not { } prepare) return;
+        preparing[index] = Task.Run(prepare);
+    }
+
+    // a preparation under way is waited for: what it has left is shorter than doing all of it in
+    // this frame, and the scene's building finds the rest of its work done
+    private void FinishPreparing(int index, string name)
+    {
+        if (!preparing.Remove(index, out var ahead)) return;
+#pragma warning disable RS0030 // a preparation under way is shorter to wait for than to run again in this frame
+        try
+        {
+            ahead.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            world.Console.Error($"scene {index} '{name}' could not be prepared beside the loop ({e.GetType().Name}: {e.Message}); it is built without");
+        }
+#pragma warning restore RS0030
+    }
+
     public void LoadNow(int index)
     {
         pendingLoad = index;
@@ -49,6 +74,7 @@ internal sealed class SceneSet(World world)
         foreach (var root in Active.Roots.ToArray()) objects.DestroyNow(root);
         objects.CompactLists();
         var (name, build) = world.Scenes.Get(index);
+        FinishPreparing(index, name);
         Active = new Scene(index, name);
         var builder = new SceneBuild(world);
         try

@@ -136,6 +136,12 @@ public sealed class World : IDisposable
 
     public void LoadScene(string indexOrName) => SceneSet.Load(indexOrName);
 
+    /// <summary>
+    /// Starts the preparation a scene was registered with on a worker (see <see cref="SceneRegistry.Register"/>),
+    /// so that its load later takes less of its frame; the load waits for a preparation still under way.
+    /// </summary>
+    public void PrepareScene(int index) => SceneSet.Prepare(index);
+
     /// <summary>Loads a scene at once, before the first frame (the host does this at start).</summary>
     public void LoadSceneNow(int index) => SceneSet.LoadNow(index);
 

@@ -19,6 +19,16 @@ namespace Game.Content.Scenes;
 /// </summary>
 public static class GameScene
 {
+    /// <summary>
+    /// The art the scene's panels are drawn with, painted ahead on a worker (see <see cref="World.PrepareScene"/>):
+    /// the gallery's silhouettes and the panels' sprites took most of the frame the scene came in.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var design in LevelCatalog.Designs) GalleryPanel.Silhouette(design.Shape);
+        _ = (PanelArt.Pill, PanelArt.Card, PanelArt.Film, PanelArt.Candy, PanelArt.CrackedCandy, PanelArt.Star, PanelArt.Backdrop);
+        _ = (OverlaySprites.Ring, OverlaySprites.Pop);
+    }
 
     public static void Build(SceneBuild b)
     {

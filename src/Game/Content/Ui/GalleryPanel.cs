@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Core;
 using Engine.UI;
 using Game.Content.Levels;
@@ -43,8 +44,15 @@ public sealed class GalleryPanel : Component
         }
     }
 
-    /// <summary>A shape's silhouette, filled white, for a tile (tinted there).</summary>
-    public static Engine.Rendering.Sprite Silhouette(SugarShape shape, int size = 96)
+    // painted once per shape and size: the painting is the costliest part of building the game scene,
+    // and it is done beside the loop before the scene comes in (GameScene.Prepare)
+    private static readonly ConcurrentDictionary<(SugarShape Shape, int Size), Lazy<Engine.Rendering.Sprite>> Painted = new();
+
+    /// <summary>A shape's silhouette, filled white, for a tile (tinted there); every call for the same shape and size gives the same sprite.</summary>
+    public static Engine.Rendering.Sprite Silhouette(SugarShape shape, int size = 96) =>
+        Painted.GetOrAdd((shape, size), static key => new Lazy<Engine.Rendering.Sprite>(() => Paint(key.Shape, key.Size))).Value;
+
+    private static Engine.Rendering.Sprite Paint(SugarShape shape, int size)
     {
         var half = size / 2f;
         var scale = half / 1.12f;

@@ -80,6 +80,9 @@ public partial class PevoCore : Component
     {
         var limit = Clock.RealTime + StartupLimitSeconds;
         yield return Wait.For(StartSequence(LoadLocation()));
+        // the scene the startup ends in is prepared beside the loop while the rest of it runs (the
+        // consent card waits for the player): its load then takes a short part of its frame
+        World.PrepareScene(StartupSettings.SceneOf(World));
 
         Advertisements.SetIDs(config_data?.maxSDK_key ?? "", config_data?.android_inter_id ?? "",
             config_data?.android_rw_id ?? "", config_data?.android_banner_id ?? "");
