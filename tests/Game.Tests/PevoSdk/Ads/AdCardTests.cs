@@ -410,6 +410,16 @@ public sealed class AdCardTests : IClassFixture<ServerFixture>, IClassFixture<Sh
         var card = p.End.card!.texture!;
         Assert.Equal((EndCard.TextureSide, EndCard.TextureSide), (card.Width, card.Height));
         Assert.Equal(end, card.Pixels);
+
+        // the next ad is prepared into textures of its own: the closed card's are not drawn into again
+        p.Card.CloseClick();
+        Assert.True(w.Until(() => !p.Card.IsLive() && PevoAds.IsAdReady), "no second ad became ready");
+        Assert.True(PevoAds.ShowInterstitial());
+        var next = PartsOf(PevoAds.CurrentAdCard!);
+        Assert.NotSame(video, next.Video.RawImage!.texture);
+        Assert.NotSame(card, next.End.card!.texture);
+        Assert.Same(next.Video.RawImage.texture, PevoAds.GetVideoPlayer()!.outputTexture);
+        Assert.Same(next.End.card.texture, PevoAds.GetEndCardPlayer()!.outputTexture);
     }
 
     [Fact]

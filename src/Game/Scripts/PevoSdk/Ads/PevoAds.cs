@@ -37,6 +37,8 @@ public class PevoAds : Component
     private static Sprite? icon;
     private static List<PixelTexture>? gifTextures;
     private static List<float>? gifDelays;
+    private static PixelTexture? preparedVideoTexture;
+    private static PixelTexture? preparedCardTexture;
 
     protected override void OnCreated()
     {
@@ -131,24 +133,26 @@ public class PevoAds : Component
     private static void VideoFail() => Failed("pevoads_videoFailed");
 
     private static IEnumerator<Wait> PrepareEndCardPlayer(string path) =>
-        PrepareOn(cardPlayer!, EndCard.TextureSide, EndCard.TextureSide, path, CardFail,
+        PrepareOn(cardPlayer!, preparedCardTexture = CardTexture(EndCard.TextureSide, EndCard.TextureSide, "promo end card"), path, CardFail,
             () => instance.LiveOrNone()?.StartSequence(AdCoreUtility.LoadVideo(adData?.videoLink, VideoSuccess, VideoFail)));
 
     // the delay starts over only once the whole ad is ready: a video that downloads but cannot be
     // played is a failure like any other, or a broken file would be asked for again every 3 s for ever
-    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, Video.TextureWidth, Video.TextureHeight, path, VideoFail, () =>
+    private static IEnumerator<Wait> PrepareVideo(string path) => PrepareOn(videoPlayer!, preparedVideoTexture = CardTexture(Video.TextureWidth, Video.TextureHeight, "promo video"), path, VideoFail, () =>
     {
         loadDelay = 0;
         adReady = true;
     });
 
     // a video its player cannot play fails its step like a failed download
-    private static IEnumerator<Wait> PrepareOn(VideoPlayer player, int width, int height, string path, Action fail, Action prepared)
+    private static IEnumerator<Wait> PrepareOn(VideoPlayer player, PixelTexture target, string path, Action fail, Action prepared)
     {
         var failed = false;
         void OnFailed(VideoPlayer _, string __) => failed = true;
         player.Failed += OnFailed;
-        DecodeAtCardSize(player, width, height);
+        // prepared into the texture the card will show, the first picture is in it when the card opens:
+        // the decoders do not start over at the card's size in that frame, and nothing large is made there
+        player.outputTexture = target;
         player.url = path;
         player.Prepare();
         try
@@ -168,12 +172,19 @@ public class PevoAds : Component
         else prepared();
     }
 
-    // a player prepared at the size of the card's own texture hands its first picture straight to the
-    // card; prepared at the video's size, it would start its decoder over in the frame the card opens
-    private static void DecodeAtCardSize(VideoPlayer player, int width, int height)
+    // each ad gets textures of its own, made while it is prepared rather than in the frame its card opens
+    private static PixelTexture CardTexture(int width, int height, string name) => new(width, height) { Name = name };
+
+    /// <summary>
+    /// The texture made for the main video (or the end card) of the ad prepared now, once: the card
+    /// that shows the ad takes it; none when it has been taken or no ad was prepared.
+    /// </summary>
+    internal static PixelTexture? TakePreparedTexture(bool endCard)
     {
-        if (player.outputTexture is { } target && target.Width == width && target.Height == height) return;
-        player.outputTexture = new PixelTexture(width, height) { Name = "promo preparation" };
+        ref var kept = ref endCard ? ref preparedCardTexture : ref preparedVideoTexture;
+        var texture = kept;
+        kept = null;
+        return texture;
     }
 
     private static void Failed(string eventName)
@@ -286,5 +297,7 @@ public class PevoAds : Component
         icon = null;
         gifTextures = null;
         gifDelays = null;
+        preparedVideoTexture = null;
+        preparedCardTexture = null;
     }
 }

@@ -35,7 +35,7 @@ public class EndCard : Element
     public override void Init()
     {
         base.Init();
-        var texture = new PixelTexture(TextureSide, TextureSide) { Name = "promo end card" };
+        var texture = PevoAds.TakePreparedTexture(endCard: true) ?? new PixelTexture(TextureSide, TextureSide) { Name = "promo end card" };
         cardPlayer = PevoAds.GetEndCardPlayer();
         if (cardPlayer is not null)
         {

@@ -22,7 +22,8 @@ public class Video : Element
     public override void Init()
     {
         base.Init();
-        var texture = new PixelTexture(TextureWidth, TextureHeight) { Name = "promo video" };
+        // the ad's own texture, made and filled with its first picture while it was prepared
+        var texture = PevoAds.TakePreparedTexture(endCard: false) ?? new PixelTexture(TextureWidth, TextureHeight) { Name = "promo video" };
         videoPlayer = PevoAds.GetVideoPlayer();
         if (videoPlayer is not null)
         {
