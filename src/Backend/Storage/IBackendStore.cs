@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Backend.Storage.Rollups;
+using Backend.Storage.Writing;
 
 namespace Backend.Storage;
 
@@ -20,6 +21,9 @@ public interface IBackendStore
 
     /// <summary>An open reader's connection, for the dashboard's own plain SQL over the records and its rollups.</summary>
     DbConnection OpenConnection();
+
+    /// <summary>Batched statements in a transaction of a connection from <see cref="OpenConnection"/>, for rollups worked out again in bulk.</summary>
+    RowBatch Batch(DbTransaction transaction);
 
     /// <summary>The counts the dashboard shows, read from the counters kept with the records, not by counting rows.</summary>
     StoreCounts Counts();

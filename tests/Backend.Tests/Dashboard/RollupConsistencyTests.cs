@@ -64,13 +64,13 @@ public sealed class RollupConsistencyTests
         var kept = Snapshot(path);
         using (var connection = host.Service<SqliteStore>().Open())
         {
-            RollupRebuild.Run(connection, new RollupWriter());
+            RollupRebuild.Run(host.Service<SqliteStore>(), connection, new RollupWriter());
         }
         Assert.Equal(kept, Snapshot(path));
         // read a few rows at a time: dev-b's two events fit a page, dev-a's eight are read whole by themselves
         using (var connection = host.Service<SqliteStore>().Open())
         {
-            RollupRebuild.Run(connection, new RollupWriter(), pageRows: 3);
+            RollupRebuild.Run(host.Service<SqliteStore>(), connection, new RollupWriter(), pageRows: 3);
         }
         Assert.Equal(kept, Snapshot(path));
 

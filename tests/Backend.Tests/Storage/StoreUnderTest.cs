@@ -21,7 +21,10 @@ public sealed class StoreUnderTest : IDisposable
     public IAdActivityStore Activity => services.GetRequiredService<IAdActivityStore>();
     public IPlatformTrafficStore Traffic => services.GetRequiredService<IPlatformTrafficStore>();
 
-    public static StoreUnderTest Open(StoreLocation location, IRollup? extraRollup = null, Action<BackendSettings>? configure = null)
+    /// <param name="dashboard">With the dashboard's rollups, kept in the write transaction as the service keeps them.</param>
+    /// <param name="afterDashboard">A rollup with tables of its own run after the dashboard's, in the same transaction.</param>
+    public static StoreUnderTest Open(StoreLocation location, IRollup? extraRollup = null, Action<BackendSettings>? configure = null,
+        bool dashboard = false, ITransactionRollup? afterDashboard = null)
     {
         var settings = location.Settings();
         configure?.Invoke(settings);
@@ -31,6 +34,12 @@ public sealed class StoreUnderTest : IDisposable
         collection.AddSingleton(typeof(Microsoft.Extensions.Logging.ILogger<>), typeof(NullLogger<>));
         collection.AddBackendStore(settings);
         if (extraRollup is not null) collection.AddSingleton(extraRollup);
+        if (dashboard)
+        {
+            collection.AddSingleton<Backend.Dashboard.Rollups.Rollups>();
+            collection.AddSingleton<ITransactionRollup>(s => s.GetRequiredService<Backend.Dashboard.Rollups.Rollups>());
+        }
+        if (afterDashboard is not null) collection.AddSingleton(afterDashboard);
         var under = new StoreUnderTest(collection.BuildServiceProvider());
         try
         {
@@ -43,6 +52,10 @@ public sealed class StoreUnderTest : IDisposable
         }
         return under;
     }
+
+    /// <summary>Holds every writer of this instance until disposed, so that writes queued meanwhile share one group.</summary>
+    public IDisposable HoldWriters() => services.GetService<Backend.Storage.Sqlite.SqliteStore>()?.HoldWriter()
+        ?? services.GetRequiredService<Backend.Storage.Postgres.PostgresStore>().Writer.HoldWriter();
 
     public void Dispose() => services.Dispose();
 }

@@ -1,18 +1,20 @@
-using System.Data.Common;
+using Backend.Storage.Writing;
 
 namespace Backend.Dashboard.Rollups;
 
 /// <summary>
-/// A rollup table whose rows only add up: the sums of a write are gathered in memory by key and each added to its
-/// row with one upsert, so a write touches each row once however many of its records fall in it.
+/// A rollup table whose rows only add up: the sums of a write group are gathered in memory by key (<see cref="Sums"/>)
+/// and all added with one upsert whose rows are in key order, so a group touches each row once however many of its
+/// records fall in it, and writers that add to the same rows lock them in the same order.
 /// </summary>
 internal sealed class AdditiveTable
 {
     private static readonly string[] DimColumns = ["app", "version", "country", "platform"];
 
-    private readonly Dictionary<object[], double[]> sums = new(KeyComparer.Instance);
+    private readonly string name;
+    private readonly string[] keys;
+    private readonly string[] values;
     private readonly string sql;
-    private readonly int keyCount;
     private readonly bool[] whole;
     private readonly int[] dimsAt;
     private readonly AdditiveTable? all;
@@ -24,56 +26,78 @@ internal sealed class AdditiveTable
     /// </remarks>
     public AdditiveTable(string name, string[] keys, string[] values)
     {
+        this.name = name;
+        this.keys = keys;
         dimsAt = keys.Select((k, i) => (k, i)).Where(p => DimColumns.Contains(p.k)).Select(p => p.i).ToArray();
         if (dimsAt.Length == DimColumns.Length) all = new AdditiveTable(name + "_all", keys.Where(k => !DimColumns.Contains(k)).ToArray(), values);
-        keyCount = keys.Length;
         whole = values.Select(v => !v.EndsWith('?')).ToArray();
-        var columns = keys.Concat(values.Select(v => v.TrimEnd('?'))).ToArray();
-        var parameters = string.Join(", ", columns.Select((_, i) => "@p" + i));
-        var updates = string.Join(", ", values.Select(v => v.TrimEnd('?')).Select(v => $"{v} = {name}.{v} + excluded.{v}"));
-        sql = $"INSERT INTO {name} ({string.Join(", ", columns)}) VALUES ({parameters}) ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {updates}";
+        this.values = values.Select(v => v.TrimEnd('?')).ToArray();
+        var columns = string.Join(", ", keys.Concat(this.values));
+        var updates = string.Join(", ", this.values.Select(v => $"{v} = {name}.{v} + excluded.{v}"));
+        sql = $"INSERT INTO {name} ({columns}) SELECT {columns} FROM batch WHERE true ORDER BY {string.Join(", ", keys)} "
+            + $"ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {updates}";
     }
 
-    public int Pending => sums.Count;
+    /// <summary>Empty sums for one write group.</summary>
+    public Sums Start() => new(this);
 
-    public void Add(object[] key, params double[] values)
+    public sealed class Sums
     {
-        if (all is not null)
+        private readonly AdditiveTable table;
+        private readonly Dictionary<object[], double[]> sums = new(KeyComparer.Instance);
+        private readonly Sums? all;
+
+        internal Sums(AdditiveTable table)
         {
-            var unsplit = new object[key.Length - dimsAt.Length];
-            for (int i = 0, at = 0, skip = 0; i < key.Length; i++)
+            this.table = table;
+            all = table.all?.Start();
+        }
+
+        public void Add(object[] key, params double[] values)
+        {
+            if (all is not null)
             {
-                if (skip < dimsAt.Length && dimsAt[skip] == i) skip++;
-                else unsplit[at++] = key[i];
+                var dimsAt = table.dimsAt;
+                var unsplit = new object[key.Length - dimsAt.Length];
+                for (int i = 0, at = 0, skip = 0; i < key.Length; i++)
+                {
+                    if (skip < dimsAt.Length && dimsAt[skip] == i) skip++;
+                    else unsplit[at++] = key[i];
+                }
+                all.Add(unsplit, values);
+                // minutes are kept unsplit only: split, a minute's rows would be as many as its records
+                if (key[0] is Grain.Minute) return;
             }
-            all.Add(unsplit, values);
-            // minutes are kept unsplit only: split, a minute's rows would be as many as its records
-            if (key[0] is Grain.Minute) return;
+            if (!sums.TryGetValue(key, out var total))
+            {
+                sums.Add(key, values.ToArray());
+                return;
+            }
+            for (var i = 0; i < values.Length; i++) total[i] += values[i];
         }
-        if (!sums.TryGetValue(key, out var total))
+
+        /// <summary>Adds the sums to the table's rows (the unsplit twin's first), with one statement each.</summary>
+        public void Flush(RowBatch batch)
         {
-            sums.Add(key, values.ToArray());
-            return;
+            all?.Flush(batch);
+            if (sums.Count == 0) return;
+            var first = sums.Keys.First();
+            var columns = table.keys.Select((k, i) => new BatchColumn(k, first[i] is string ? BatchType.Text : BatchType.Integer))
+                .Concat(table.values.Select((v, i) => new BatchColumn(v, table.whole[i] ? BatchType.Integer : BatchType.Real))).ToArray();
+            var rows = new List<object?[]>(sums.Count);
+            foreach (var (key, values) in sums)
+            {
+                var row = new object?[key.Length + values.Length];
+                key.CopyTo(row, 0);
+                for (var i = 0; i < values.Length; i++) row[key.Length + i] = table.whole[i] ? (long)Math.Round(values[i]) : values[i];
+                rows.Add(row);
+            }
+            batch.Execute(table.sql, columns, rows);
+            sums.Clear();
         }
-        for (var i = 0; i < values.Length; i++) total[i] += values[i];
     }
 
-    public void Flush(DbTransaction transaction)
-    {
-        all?.Flush(transaction);
-        if (sums.Count == 0) return;
-        var command = CommandCache.For(transaction, sql, keyCount + whole.Length);
-        foreach (var (key, values) in sums)
-        {
-            for (var i = 0; i < key.Length; i++) command.Parameters[i].Value = key[i];
-            for (var i = 0; i < values.Length; i++)
-            {
-                command.Parameters[keyCount + i].Value = whole[i] ? (long)Math.Round(values[i]) : values[i];
-            }
-            command.ExecuteNonQuery();
-        }
-        sums.Clear();
-    }
+    public override string ToString() => name;
 
     private sealed class KeyComparer : IEqualityComparer<object[]>
     {

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Backend.Storage;
 
 namespace Backend.Dashboard.Rollups;
 
@@ -13,41 +14,44 @@ public static class RollupRebuild
     private const int Chunk = 50_000;
 
     /// <param name="pageRows">Rows read at a time; a device with more is read whole by itself.</param>
-    public static void Run(DbConnection connection, RollupWriter writer, int pageRows = Chunk)
+    public static void Run(IBackendStore store, DbConnection connection, RollupWriter writer, int pageRows = Chunk)
     {
         using var transaction = connection.BeginTransaction();
+        var batch = store.Batch(transaction);
         foreach (var table in RollupSchema.Tables) Execute(transaction, "DELETE FROM " + table);
 
         Pages(transaction, pageRows, "game_events",
             "tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, game_event_name, game_event_value",
             r => new TrackedEvent(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
                 new Dims(r.GetString(4), r.GetString(3), r.GetString(5), r.GetString(6)), r.GetString(7), r.GetString(8)),
-            e => e.Device, batch => writer.AddRecords(transaction, batch, []));
+            e => e.Device, page =>
+            {
+                var input = new RollupInput();
+                input.Events.AddRange(page);
+                writer.Write(batch, input);
+            });
 
         Pages(transaction, pageRows, "revenue_events",
             "tracker_user_idfa, received_at, event_time, app_version, bundle_id, location, tracker_user_platform, network_name, placement, revenue, revenue_text",
             r => new TrackedRevenue(r.GetString(0), TrackerTime.Resolve(r.GetString(2), TrackerTime.Received(r.GetString(1))),
                 new Dims(r.GetString(4), r.GetString(3), r.GetString(5), r.GetString(6)), r.GetString(7), r.GetString(8),
                 Amount(r.IsDBNull(9) ? r.GetValue(10) : r.GetValue(9))),
-            r => r.Device, batch => writer.AddRecords(transaction, [], batch));
+            r => r.Device, page =>
+            {
+                var input = new RollupInput();
+                input.Revenue.AddRange(page);
+                writer.Write(batch, input);
+            });
 
-        // ad activity and traffic are kept to a fixed number of rows, so each is read whole before it is counted
-        foreach (var (app, filled, at) in All(transaction, "SELECT bundle_id, game_id, received_at FROM ad_requests ORDER BY id",
-                     r => (r.GetString(0), !r.IsDBNull(1), TrackerTime.Received(r.GetString(2)))))
-        {
-            writer.AddAdRequest(transaction, app, filled, at);
-        }
-        foreach (var (app, kind, at) in All(transaction, "SELECT app_bundle_id, kind, received_at FROM tracker_hits ORDER BY id",
-                     r => (r.GetString(0), r.GetString(1), TrackerTime.Received(r.GetString(2)))))
-        {
-            writer.AddTrackerHit(transaction, app, kind, at);
-        }
-        var traffic = All(transaction, "SELECT device, app, source, event_time FROM platform_traffic ORDER BY device, app, id",
-            r => (Device: r.GetString(0), App: r.GetString(1), Source: r.GetString(2), At: TrackerTime.Received(r.GetString(3))));
-        foreach (var batch in traffic.GroupBy(t => (t.Device, t.App)))
-        {
-            writer.AddTraffic(transaction, batch.Key.Device, batch.Key.App, batch.Select(t => (t.Source, t.At)).ToList());
-        }
+        // ad activity and traffic are kept to a fixed number of rows, so each is read whole and counted at once
+        var activity = new RollupInput();
+        activity.AdRequests.AddRange(All(transaction, "SELECT bundle_id, game_id, received_at FROM ad_requests ORDER BY id",
+            r => (r.GetString(0), !r.IsDBNull(1), TrackerTime.Received(r.GetString(2)))));
+        activity.TrackerHits.AddRange(All(transaction, "SELECT app_bundle_id, kind, received_at FROM tracker_hits ORDER BY id",
+            r => (r.GetString(0), r.GetString(1), TrackerTime.Received(r.GetString(2)))));
+        activity.Traffic.AddRange(All(transaction, "SELECT device, app, source, event_time FROM platform_traffic ORDER BY device, app, id",
+            r => (r.GetString(0), r.GetString(1), r.GetString(2), TrackerTime.Received(r.GetString(3)))));
+        writer.Write(batch, activity);
 
         Execute(transaction, "DELETE FROM dash_meta WHERE name = 'rollups'");
         Execute(transaction, $"INSERT INTO dash_meta (name, value) VALUES ('rollups', {RollupSchema.Version})");

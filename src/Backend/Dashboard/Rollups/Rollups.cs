@@ -1,13 +1,14 @@
 using System.Data.Common;
 using Backend.Storage;
 using Backend.Storage.Rollups;
+using Backend.Storage.Writing;
 
 namespace Backend.Dashboard.Rollups;
 
 /// <summary>
 /// The dashboard's rollups in a store: their tables are made when the service opens the store, and worked out again
 /// from the records when the store has none yet (a data folder from before them) or has them counted another way.
-/// The store hands every write's new records to <see cref="Add"/>, in the write's transaction.
+/// The store hands every write group's new records to <see cref="Add"/>, in the group's transaction.
 /// </summary>
 public sealed class Rollups : ITransactionRollup
 {
@@ -26,27 +27,28 @@ public sealed class Rollups : ITransactionRollup
             if (version.ExecuteScalar() is { } v && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) == RollupSchema.Version) return;
         }
         var started = System.Diagnostics.Stopwatch.StartNew();
-        RollupRebuild.Run(connection, Writer);
+        RollupRebuild.Run(store, connection, Writer);
         logger?.LogInformation("Dashboard rollups worked out from the stored records in {Ms} ms", started.ElapsedMilliseconds);
     }
 
     public RollupWriter Writer { get; } = new();
 
-    public void Add(RecordsWritten written, DbTransaction transaction)
+    public void Add(IReadOnlyList<RecordsWritten> group, RowBatch batch)
     {
-        var at = written.ReceivedAt;
-        if (written.Events.Count > 0 || written.Revenue.Count > 0)
+        var input = new RollupInput();
+        foreach (var written in group)
         {
-            Writer.AddRecords(transaction,
-                written.Events.Select(e => new TrackedEvent(e.TrackerUserIdfa, TrackerTime.Resolve(e.EventTime, at),
-                    new Dims(e.BundleId, e.AppVersion, e.Location, e.TrackerUserPlatform), e.GameEventName, e.GameEventValue)).ToList(),
-                written.Revenue.Select(r => new TrackedRevenue(r.TrackerUserIdfa, TrackerTime.Resolve(r.EventTime, at),
-                    new Dims(r.BundleId, r.AppVersion, r.Location, r.TrackerUserPlatform), r.NetworkName, r.Placement,
-                    r.Revenue ?? RevenueText.Parse(r.RevenueText ?? ""))).ToList());
+            var at = written.ReceivedAt;
+            input.Events.AddRange(written.Events.Select(e => new TrackedEvent(e.TrackerUserIdfa, TrackerTime.Resolve(e.EventTime, at),
+                new Dims(e.BundleId, e.AppVersion, e.Location, e.TrackerUserPlatform), e.GameEventName, e.GameEventValue)));
+            input.Revenue.AddRange(written.Revenue.Select(r => new TrackedRevenue(r.TrackerUserIdfa, TrackerTime.Resolve(r.EventTime, at),
+                new Dims(r.BundleId, r.AppVersion, r.Location, r.TrackerUserPlatform), r.NetworkName, r.Placement,
+                r.Revenue ?? RevenueText.Parse(r.RevenueText ?? ""))));
+            input.AdRequests.AddRange(written.AdRequests.Select(r => (StoredText.Bound(r.BundleId), r.GameId is not null, at)));
+            input.TrackerHits.AddRange(written.TrackerHits.Select(h => (StoredText.Bound(h.AppBundleId), h.Kind, at)));
+            if (written.Traffic is { } traffic) input.Traffic.AddRange(traffic.Records.Select(r => (traffic.Device, traffic.App, r.Source, r.At)));
         }
-        foreach (var request in written.AdRequests) Writer.AddAdRequest(transaction, StoredText.Bound(request.BundleId), request.GameId is not null, at);
-        foreach (var hit in written.TrackerHits) Writer.AddTrackerHit(transaction, StoredText.Bound(hit.AppBundleId), hit.Kind, at);
-        if (written.Traffic is { } traffic) Writer.AddTraffic(transaction, traffic.Device, traffic.App, traffic.Records.Select(r => (r.Source, r.At)));
+        Writer.Write(batch, input);
     }
 
     public void RemoveBefore(DateTimeOffset keepFrom, DbTransaction transaction) => RollupRetention.Run(transaction, keepFrom);

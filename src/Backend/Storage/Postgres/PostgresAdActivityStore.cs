@@ -22,7 +22,7 @@ public sealed class PostgresAdActivityStore(PostgresStore store, IEnumerable<IRo
                 command.ExecuteNonQuery();
             }
             Trim(session, "ad_requests");
-            PostgresStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { AdRequests = [request] });
+            session.Defer(new RecordsWritten(receivedAt) { AdRequests = [request] }, rollups, transactionRollups);
             return 1;
         });
 
@@ -42,7 +42,7 @@ public sealed class PostgresAdActivityStore(PostgresStore store, IEnumerable<IRo
                 command.ExecuteNonQuery();
             }
             Trim(session, "tracker_hits");
-            PostgresStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { TrackerHits = [hit] });
+            session.Defer(new RecordsWritten(receivedAt) { TrackerHits = [hit] }, rollups, transactionRollups);
             return 1;
         });
 

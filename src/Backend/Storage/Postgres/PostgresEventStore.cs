@@ -89,7 +89,7 @@ public sealed class PostgresEventStore(PostgresStore store, IEnumerable<IRollup>
                 Add(command, received);
                 Add(command, upload.RevenueTimeOfSend);
             }, InsertRevenue);
-            PostgresStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Events = events, Revenue = revenue });
+            session.Defer(new RecordsWritten(receivedAt) { Events = events, Revenue = revenue }, rollups, transactionRollups);
             return new UploadOutcome(events.Count, revenue.Count, upload.RecordCount - events.Count - revenue.Count);
         });
     }

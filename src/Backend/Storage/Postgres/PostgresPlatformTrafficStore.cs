@@ -34,7 +34,7 @@ public sealed class PostgresPlatformTrafficStore(PostgresStore store, IEnumerabl
                 Add(trim, limits.MaxTrafficRows);
                 trim.ExecuteNonQuery();
             }
-            PostgresStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Traffic = batch });
+            session.Defer(new RecordsWritten(receivedAt) { Traffic = batch }, rollups, transactionRollups);
             return batch.Records.Count;
         });
 

@@ -40,7 +40,7 @@ public sealed class PostgresStore : IBackendStore, IDisposable
         // the writers hold their connections for good; readers and retention share the rest
         builder.MaxPoolSize = Math.Max(builder.MaxPoolSize, writers + 32);
         // the writers' statements are the same every time: parsed and planned once per connection, not per upload
-        builder.MaxAutoPrepare = Math.Max(builder.MaxAutoPrepare, 32);
+        builder.MaxAutoPrepare = Math.Max(builder.MaxAutoPrepare, 64);
         builder.AutoPrepareMinUsages = 2;
         source = NpgsqlDataSource.Create(builder);
         try
@@ -95,31 +95,21 @@ public sealed class PostgresStore : IBackendStore, IDisposable
 
     private static string PartitionName(string table, DateOnly day) => string.Create(CultureInfo.InvariantCulture, $"{table}_{day:yyyyMMdd}");
 
-    /// <summary>
-    /// Works out the rollups' changes for the write now (a rollup that fails fails its write alone) and leaves them, and
-    /// the rollups with tables of their own, to the end of the write's transaction (see <see cref="PostgresSession.Defer"/>).
-    /// </summary>
-    internal static void Apply(PostgresSession session, IRollup[] rollups, ITransactionRollup[] transactionRollups, RecordsWritten written) =>
-        session.Defer(RollupChanges.Of(rollups, written), written, transactionRollups);
+    private static readonly BatchColumn[] CounterColumns =
+    [
+        new("name", BatchType.Text), new("bucket", BatchType.Text), new("key", BatchType.Text), new("stripe", BatchType.Integer),
+        new("count", BatchType.Integer), new("sum", BatchType.Real),
+    ];
 
-    /// <summary>Adds the rollups' changes to the writer's stripe.</summary>
-    internal static void Apply(PostgresSession session, RollupChanges changes)
-    {
-        if (changes.Count == 0) return;
-        var rows = changes.Rows.ToList();
-        using var command = session.Command("""
+    /// <summary>Adds a group's summed counter changes to the writer's stripe, with one statement, rows in key order.</summary>
+    internal static void WriteCounters(PostgresSession session, RollupChanges changes) =>
+        session.Batch.Execute("""
             INSERT INTO rollups (name, bucket, key, stripe, count, sum)
-            SELECT name, bucket, key, $6, count, sum FROM unnest($1::text[], $2::text[], $3::text[], $4::bigint[], $5::float8[]) AS r(name, bucket, key, count, sum)
+            SELECT name, bucket, key, stripe, count, sum FROM batch WHERE true ORDER BY name, bucket, key
             ON CONFLICT (name, bucket, key, stripe) DO UPDATE SET count = rollups.count + excluded.count, sum = rollups.sum + excluded.sum;
-            """);
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = rows.Select(r => r.Name).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = rows.Select(r => r.Bucket).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = rows.Select(r => r.Key).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = rows.Select(r => r.Count).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter<double[]> { TypedValue = rows.Select(r => r.Sum).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)session.Stripe });
-        command.ExecuteNonQuery();
-    }
+            """, CounterColumns, changes.Rows.Select(r => new object?[] { r.Name, r.Bucket, r.Key, session.Stripe, r.Count, r.Sum }).ToList());
+
+    public RowBatch Batch(System.Data.Common.DbTransaction transaction) => new PostgresRowBatch((NpgsqlTransaction)transaction);
 
     public Task PingAsync(CancellationToken cancel) => Writer.WriteAsync(session =>
     {

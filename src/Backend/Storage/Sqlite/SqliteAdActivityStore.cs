@@ -22,7 +22,7 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
             command.Parameters.AddWithValue("$game", (object?)request.GameId ?? DBNull.Value);
             command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
             command.ExecuteNonQuery();
-            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { AdRequests = [request] });
+            session.Defer(new RecordsWritten(receivedAt) { AdRequests = [request] }, rollups, transactionRollups);
             return 1;
         });
 
@@ -44,7 +44,7 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
             command.Parameters.AddWithValue("$creatives", StoredText.Bound(hit.Creatives));
             command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
             command.ExecuteNonQuery();
-            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { TrackerHits = [hit] });
+            session.Defer(new RecordsWritten(receivedAt) { TrackerHits = [hit] }, rollups, transactionRollups);
             return 1;
         });
 

@@ -34,7 +34,7 @@ public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rol
             var revenue = Insert(session, InsertRevenue, RevenueParameters, received, upload.RevenueTimeOfSend, upload.Revenue, r => r.Key,
                 r => [r.AppVersion, r.BundleId, r.EventTime, r.NetworkName, r.Placement, r.Revenue, r.RevenueText, r.TrackerUserIdfa,
                     r.TrackerUserIdfv, r.TrackerUserPlatform, r.Location]);
-            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Events = events, Revenue = revenue });
+            session.Defer(new RecordsWritten(receivedAt) { Events = events, Revenue = revenue }, rollups, transactionRollups);
             return new UploadOutcome(events.Count, revenue.Count, upload.RecordCount - events.Count - revenue.Count);
         });
     }

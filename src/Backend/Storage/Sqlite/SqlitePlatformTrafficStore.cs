@@ -42,7 +42,7 @@ public sealed class SqlitePlatformTrafficStore(SqliteStore store, IEnumerable<IR
             trim.CommandText = "DELETE FROM platform_traffic WHERE id <= (SELECT MAX(id) FROM platform_traffic) - $keep;";
             trim.Parameters.AddWithValue("$keep", limits.MaxTrafficRows);
             trim.ExecuteNonQuery();
-            SqliteStore.Apply(session, rollups, transactionRollups, new RecordsWritten(receivedAt) { Traffic = batch });
+            session.Defer(new RecordsWritten(receivedAt) { Traffic = batch }, rollups, transactionRollups);
             return batch.Records.Count;
         });
 

@@ -1,3 +1,4 @@
+using Backend.Storage.Rollups;
 using Backend.Storage.Writing;
 using Microsoft.Data.Sqlite;
 
@@ -7,30 +8,41 @@ namespace Backend.Storage.Sqlite;
 public sealed class SqliteSession(SqliteConnection connection) : WriteSession
 {
     private SqliteTransaction? transaction;
+    private SqliteRowBatch? batch;
 
     public SqliteConnection Connection { get; } = connection;
 
     public SqliteTransaction Transaction => transaction ?? throw new InvalidOperationException("No transaction is open.");
 
-    public override void Begin() => transaction = Connection.BeginTransaction();
+    public override RowBatch Batch => batch ??= new SqliteRowBatch(Transaction);
 
-    public override void Commit()
+    protected override void WriteCounters(RollupChanges changes) => SqliteStore.WriteCounters(Batch, changes);
+
+    protected override void BeginTransaction() => transaction = Connection.BeginTransaction();
+
+    protected override void CommitTransaction()
     {
         Transaction.Commit();
         End();
     }
 
-    public override void Rollback()
+    protected override void RollbackTransaction()
     {
-        Transaction.Rollback();
-        End();
+        try
+        {
+            transaction?.Rollback();
+        }
+        finally
+        {
+            End();
+        }
     }
 
-    public override void Save() => Transaction.Save("write");
+    protected override void SaveTransaction() => Transaction.Save("write");
 
-    public override void Release() => Transaction.Release("write");
+    protected override void ReleaseSave() => Transaction.Release("write");
 
-    public override void RollbackToSave()
+    protected override void RollbackToSaveTransaction()
     {
         Transaction.Rollback("write");
         Transaction.Release("write");
@@ -38,6 +50,7 @@ public sealed class SqliteSession(SqliteConnection connection) : WriteSession
 
     private void End()
     {
+        batch = null;
         transaction?.Dispose();
         transaction = null;
     }

@@ -236,31 +236,20 @@ public sealed class SqliteStore : IBackendStore, IDisposable
             """);
     }
 
-    /// <summary>Adds the rollups' changes in the write's own transaction, then lets the rollups with tables of their own count.</summary>
-    internal static void Apply(SqliteSession session, IRollup[] rollups, ITransactionRollup[] transactionRollups, RecordsWritten written)
-    {
-        Apply(session, RollupChanges.Of(rollups, written));
-        foreach (var rollup in transactionRollups) rollup.Add(written, session.Transaction);
-    }
+    private static readonly BatchColumn[] CounterColumns =
+    [
+        new("name", BatchType.Text), new("bucket", BatchType.Text), new("key", BatchType.Text), new("count", BatchType.Integer),
+        new("sum", BatchType.Real),
+    ];
 
-    private static void Apply(SqliteSession session, RollupChanges changes)
-    {
-        if (changes.Count == 0) return;
-        var command = PreparedStatements.For(session.Transaction, """
-            INSERT INTO rollups (name, bucket, key, count, sum) VALUES ($name, $bucket, $key, $count, $sum)
-            ON CONFLICT (name, bucket, key) DO UPDATE SET count = count + excluded.count, sum = sum + excluded.sum;
-            """, ["$name", "$bucket", "$key", "$count", "$sum"]);
-        var p = command.Parameters;
-        foreach (var (name, bucket, key, count, sum) in changes.Rows)
-        {
-            p[0].Value = name;
-            p[1].Value = bucket;
-            p[2].Value = key;
-            p[3].Value = count;
-            p[4].Value = sum;
-            command.ExecuteNonQuery();
-        }
-    }
+    /// <summary>Adds a group's summed counter changes with one statement.</summary>
+    internal static void WriteCounters(RowBatch batch, RollupChanges changes) =>
+        batch.Execute("""
+            INSERT INTO rollups (name, bucket, key, count, sum) SELECT name, bucket, key, count, sum FROM batch WHERE true
+            ON CONFLICT (name, bucket, key) DO UPDATE SET count = rollups.count + excluded.count, sum = rollups.sum + excluded.sum;
+            """, CounterColumns, changes.Rows.Select(r => new object?[] { r.Name, r.Bucket, r.Key, r.Count, r.Sum }).ToList());
+
+    public RowBatch Batch(System.Data.Common.DbTransaction transaction) => new SqliteRowBatch((SqliteTransaction)transaction);
 
     public Task PingAsync(CancellationToken cancel) => Writer.WriteAsync(session =>
     {

@@ -164,10 +164,11 @@ public sealed class GroupWriter<TSession> : IDisposable where TSession : WriteSe
             {
                 session.Commit();
             }
-            catch (Exception e) when (session.IsTransient(e))
+            catch (Exception e)
             {
+                // the group's rollups go in at the commit: one that fails there is found out by running the group fenced
                 session.Rollback();
-                return GroupOutcome.Transient;
+                return session.IsTransient(e) ? GroupOutcome.Transient : GroupOutcome.Failed;
             }
             return GroupOutcome.Committed;
         }

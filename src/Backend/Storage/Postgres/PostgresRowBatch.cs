@@ -1,0 +1,54 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Globalization;
+using Backend.Storage.Writing;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Backend.Storage.Postgres;
+
+/// <summary>
+/// Many rows as one array a column, unpacked with unnest: the statement's text is the same whatever the number of rows,
+/// so it is planned once per connection.
+/// </summary>
+internal sealed class PostgresRowBatch(NpgsqlTransaction transaction) : RowBatch
+{
+    private static readonly ConcurrentDictionary<string, string> Texts = new(StringComparer.Ordinal);
+
+    public override DbTransaction Transaction => transaction;
+
+    protected override DbCommand Command(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
+    {
+        var text = Texts.GetOrAdd(sql, s => Text(s, columns));
+        var command = new NpgsqlCommand(text, transaction.Connection, transaction);
+        for (var c = 0; c < columns.Count; c++) command.Parameters.Add(Column(columns[c].Type, rows, c));
+        return command;
+    }
+
+    private static string Text(string sql, IReadOnlyList<BatchColumn> columns)
+    {
+        var arrays = string.Join(", ", columns.Select((column, i) => string.Create(CultureInfo.InvariantCulture, $"${i + 1}::{TypeName(column.Type)}[]")));
+        return $"WITH batch ({string.Join(", ", columns.Select(c => c.Name))}) AS (SELECT * FROM unnest({arrays})) {sql}";
+    }
+
+    private static string TypeName(BatchType type) => type switch
+    {
+        BatchType.Integer => "bigint",
+        BatchType.Real => "double precision",
+        _ => "text",
+    };
+
+    private static NpgsqlParameter Column(BatchType type, IReadOnlyList<object?[]> rows, int column) => type switch
+    {
+        BatchType.Integer => new NpgsqlParameter<long?[]> { TypedValue = Values<long?>(rows, column, v => Convert.ToInt64(v, CultureInfo.InvariantCulture)) },
+        BatchType.Real => new NpgsqlParameter<double?[]> { TypedValue = Values<double?>(rows, column, v => Convert.ToDouble(v, CultureInfo.InvariantCulture)) },
+        _ => new NpgsqlParameter<string?[]> { TypedValue = Values<string?>(rows, column, v => (string)v), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+    };
+
+    private static T[] Values<T>(IReadOnlyList<object?[]> rows, int column, Func<object, T> convert)
+    {
+        var values = new T[rows.Count];
+        for (var r = 0; r < rows.Count; r++) values[r] = rows[r][column] is { } v ? convert(v) : default!;
+        return values;
+    }
+}
