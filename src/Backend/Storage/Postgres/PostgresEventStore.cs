@@ -10,41 +10,32 @@ namespace Backend.Storage.Postgres;
 /// </summary>
 public sealed class PostgresEventStore(PostgresStore store, IEnumerable<IRollup> rollups, IEnumerable<ITransactionRollup>? transactionRollups = null) : IEventStore
 {
-    private const string InsertEvents = """
-        WITH incoming AS (
-            SELECT * FROM unnest($1::bytea[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::text[], $8::text[], $9::text[], $10::text[])
-                AS t(record_key, app_version, bundle_id, event_time, game_event_name, game_event_value, tracker_user_idfa, tracker_user_idfv,
-                    tracker_user_platform, location)),
-        fresh AS (
-            INSERT INTO record_keys (record_key, received_day) SELECT record_key, $11 FROM incoming ORDER BY record_key
-            ON CONFLICT DO NOTHING RETURNING record_key)
-        INSERT INTO game_events (received_day, record_key, received_at, time_of_send, app_version, bundle_id, event_time, game_event_name,
-            game_event_value, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        SELECT $11, i.record_key, $12, $13, i.app_version, i.bundle_id, i.event_time, i.game_event_name, i.game_event_value,
-            i.tracker_user_idfa, i.tracker_user_idfv, i.tracker_user_platform, i.location
-        FROM incoming i JOIN fresh USING (record_key)
-        RETURNING record_key;
-        """;
-
-    private const string InsertRevenue = """
-        WITH incoming AS (
-            SELECT * FROM unnest($1::bytea[], $2::text[], $3::text[], $4::text[], $5::text[], $6::text[], $7::float8[], $8::text[], $9::text[], $10::text[],
-                $11::text[], $12::text[])
-                AS t(record_key, app_version, bundle_id, event_time, network_name, placement, revenue, revenue_text, tracker_user_idfa,
-                    tracker_user_idfv, tracker_user_platform, location)),
-        fresh AS (
-            INSERT INTO record_keys (record_key, received_day) SELECT record_key, $13 FROM incoming ORDER BY record_key
-            ON CONFLICT DO NOTHING RETURNING record_key)
-        INSERT INTO revenue_events (received_day, record_key, received_at, time_of_send, app_version, bundle_id, event_time, network_name,
-            placement, revenue, revenue_text, tracker_user_idfa, tracker_user_idfv, tracker_user_platform, location)
-        SELECT $13, i.record_key, $14, $15, i.app_version, i.bundle_id, i.event_time, i.network_name, i.placement, i.revenue, i.revenue_text,
-            i.tracker_user_idfa, i.tracker_user_idfv, i.tracker_user_platform, i.location
-        FROM incoming i JOIN fresh USING (record_key)
-        RETURNING record_key;
-        """;
+    private static readonly string InsertEvents = Insert("game_events", RecordColumns.GameEvents);
+    private static readonly string InsertRevenue = Insert("revenue_events", RecordColumns.RevenueEvents);
 
     private readonly IRollup[] rollups = [.. rollups];
     private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
+
+    /// <summary>
+    /// The insert of a table's records: $1 the keys, then an array a column, then the day, the time received and the
+    /// bundle's time of send; it answers the keys stored.
+    /// </summary>
+    private static string Insert<T>(string table, RecordColumn<T>[] columns)
+    {
+        var arrays = string.Join(", ", columns.Select((c, i) => $"${i + 2}::{PostgresRowBatch.TypeName(c.Type)}[]"));
+        var (day, received, sent) = ($"${columns.Length + 2}", $"${columns.Length + 3}", $"${columns.Length + 4}");
+        return $"""
+            WITH incoming AS (
+                SELECT * FROM unnest($1::bytea[], {arrays}) AS t(record_key, {RecordColumns.Names(columns)})),
+            fresh AS (
+                INSERT INTO record_keys (record_key, received_day) SELECT record_key, {day} FROM incoming ORDER BY record_key
+                ON CONFLICT DO NOTHING RETURNING record_key)
+            INSERT INTO {table} (received_day, record_key, received_at, time_of_send, {RecordColumns.Names(columns)})
+            SELECT {day}, i.record_key, {received}, {sent}, {RecordColumns.Names(columns, c => "i." + c)}
+            FROM incoming i JOIN fresh USING (record_key)
+            RETURNING record_key;
+            """;
+    }
 
     public async Task<UploadOutcome> StoreAsync(RecordUpload upload, DateTimeOffset receivedAt)
     {
@@ -53,52 +44,24 @@ public sealed class PostgresEventStore(PostgresStore store, IEnumerable<IRollup>
         var received = StoredTime.Stamp(receivedAt);
         return await store.Writer.WriteAsync(session =>
         {
-            var events = upload.Events.Count == 0 ? [] : Stored(session, upload.Events, e => e.Key, command =>
-            {
-                var rows = upload.Events;
-                Add(command, rows.Select(r => r.Key).ToArray());
-                Add(command, rows.Select(r => r.AppVersion).ToArray());
-                Add(command, rows.Select(r => r.BundleId).ToArray());
-                Add(command, rows.Select(r => r.EventTime).ToArray());
-                Add(command, rows.Select(r => r.GameEventName).ToArray());
-                Add(command, rows.Select(r => r.GameEventValue).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserIdfa).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserIdfv).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserPlatform).ToArray());
-                Add(command, rows.Select(r => r.Location).ToArray());
-                Add(command, day);
-                Add(command, received);
-                Add(command, upload.EventsTimeOfSend);
-            }, InsertEvents);
-            var revenue = upload.Revenue.Count == 0 ? [] : Stored(session, upload.Revenue, r => r.Key, command =>
-            {
-                var rows = upload.Revenue;
-                Add(command, rows.Select(r => r.Key).ToArray());
-                Add(command, rows.Select(r => r.AppVersion).ToArray());
-                Add(command, rows.Select(r => r.BundleId).ToArray());
-                Add(command, rows.Select(r => r.EventTime).ToArray());
-                Add(command, rows.Select(r => r.NetworkName).ToArray());
-                Add(command, rows.Select(r => r.Placement).ToArray());
-                Add(command, rows.Select(r => r.Revenue).ToArray());
-                Add(command, rows.Select(r => r.RevenueText).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserIdfa).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserIdfv).ToArray());
-                Add(command, rows.Select(r => r.TrackerUserPlatform).ToArray());
-                Add(command, rows.Select(r => r.Location).ToArray());
-                Add(command, day);
-                Add(command, received);
-                Add(command, upload.RevenueTimeOfSend);
-            }, InsertRevenue);
+            var events = Stored(session, InsertEvents, upload.Events, e => e.Key, RecordColumns.GameEvents, day, received, upload.EventsTimeOfSend);
+            var revenue = Stored(session, InsertRevenue, upload.Revenue, r => r.Key, RecordColumns.RevenueEvents, day, received, upload.RevenueTimeOfSend);
             session.Defer(new RecordsWritten(receivedAt) { Events = events, Revenue = revenue }, rollups, transactionRollups);
             return new UploadOutcome(events.Count, revenue.Count, upload.RecordCount - events.Count - revenue.Count);
         });
     }
 
     /// <summary>Runs the insert; the answer is the rows whose key was new, in the upload's order.</summary>
-    private static List<T> Stored<T>(PostgresSession session, IReadOnlyList<T> rows, Func<T, byte[]> key, Action<NpgsqlCommand> bind, string sql)
+    private static List<T> Stored<T>(PostgresSession session, string sql, IReadOnlyList<T> rows, Func<T, byte[]> key, RecordColumn<T>[] columns,
+        DateOnly day, string received, string timeOfSend)
     {
+        if (rows.Count == 0) return [];
         using var command = session.Command(sql);
-        bind(command);
+        command.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = rows.Select(key).ToArray() });
+        foreach (var column in columns) command.Parameters.Add(PostgresRowBatch.Array(column.Type, rows.Select(column.Value).ToArray()));
+        command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = received });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = timeOfSend });
         var fresh = new HashSet<byte[]>(ByteArrayComparer.Instance);
         using (var reader = command.ExecuteReader())
         {
@@ -107,51 +70,9 @@ public sealed class PostgresEventStore(PostgresStore store, IEnumerable<IRollup>
         return rows.Where(r => fresh.Contains(key(r))).ToList();
     }
 
-    private static void Add<T>(NpgsqlCommand command, T value) => command.Parameters.Add(new NpgsqlParameter<T> { TypedValue = value });
+    public IReadOnlyList<StoredGameEvent> LatestEvents(int count, int maxChars = int.MaxValue) => StoredRows.LatestEvents(store.Open(), count, maxChars);
 
-    public IReadOnlyList<StoredGameEvent> LatestEvents(int count, int maxChars = int.MaxValue)
-    {
-        using var connection = store.Open();
-        using var command = new NpgsqlCommand("""
-            SELECT id, left(received_at, $2), left(time_of_send, $2), left(app_version, $2), left(bundle_id, $2), left(event_time, $2),
-                left(game_event_name, $2), left(game_event_value, $2), left(tracker_user_idfa, $2), left(tracker_user_idfv, $2),
-                left(tracker_user_platform, $2), left(location, $2)
-            FROM game_events ORDER BY id DESC LIMIT $1;
-            """, connection);
-        Add(command, count);
-        Add(command, maxChars);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredGameEvent>();
-        while (reader.Read())
-        {
-            result.Add(new StoredGameEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
-                reader.GetString(9), reader.GetString(10), reader.GetString(11)));
-        }
-        return result;
-    }
-
-    public IReadOnlyList<StoredRevenueEvent> LatestRevenue(int count, int maxChars = int.MaxValue)
-    {
-        using var connection = store.Open();
-        using var command = new NpgsqlCommand("""
-            SELECT id, left(received_at, $2), left(time_of_send, $2), left(app_version, $2), left(bundle_id, $2), left(event_time, $2),
-                left(network_name, $2), left(placement, $2), revenue, left(tracker_user_idfa, $2), left(tracker_user_idfv, $2),
-                left(tracker_user_platform, $2), left(location, $2)
-            FROM revenue_events ORDER BY id DESC LIMIT $1;
-            """, connection);
-        Add(command, count);
-        Add(command, maxChars);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredRevenueEvent>();
-        while (reader.Read())
-        {
-            result.Add(new StoredRevenueEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.IsDBNull(8) ? null : reader.GetDouble(8),
-                reader.GetString(9), reader.GetString(10), reader.GetString(11), reader.GetString(12)));
-        }
-        return result;
-    }
+    public IReadOnlyList<StoredRevenueEvent> LatestRevenue(int count, int maxChars = int.MaxValue) => StoredRows.LatestRevenue(store.Open(), count, maxChars);
 
     private sealed class ByteArrayComparer : IEqualityComparer<byte[]>
     {

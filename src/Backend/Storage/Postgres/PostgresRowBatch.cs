@@ -31,24 +31,33 @@ internal sealed class PostgresRowBatch(NpgsqlTransaction transaction) : RowBatch
         return $"WITH batch ({string.Join(", ", columns.Select(c => c.Name))}) AS (SELECT * FROM unnest({arrays})) {sql}";
     }
 
-    private static string TypeName(BatchType type) => type switch
+    /// <summary>The SQL type of an array of the column's values.</summary>
+    internal static string TypeName(BatchType type) => type switch
     {
         BatchType.Integer => "bigint",
         BatchType.Real => "double precision",
         _ => "text",
     };
 
-    private static NpgsqlParameter Column(BatchType type, IReadOnlyList<object?[]> rows, int column) => type switch
+    private static NpgsqlParameter Column(BatchType type, IReadOnlyList<object?[]> rows, int column)
     {
-        BatchType.Integer => new NpgsqlParameter<long?[]> { TypedValue = Values<long?>(rows, column, v => Convert.ToInt64(v, CultureInfo.InvariantCulture)) },
-        BatchType.Real => new NpgsqlParameter<double?[]> { TypedValue = Values<double?>(rows, column, v => Convert.ToDouble(v, CultureInfo.InvariantCulture)) },
-        _ => new NpgsqlParameter<string?[]> { TypedValue = Values<string?>(rows, column, v => (string)v), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
+        var values = new object?[rows.Count];
+        for (var r = 0; r < rows.Count; r++) values[r] = rows[r][column];
+        return Array(type, values);
+    }
+
+    /// <summary>One array parameter of the values (each null, or a string, whole number or fraction as the type says).</summary>
+    internal static NpgsqlParameter Array(BatchType type, object?[] values) => type switch
+    {
+        BatchType.Integer => new NpgsqlParameter<long?[]> { TypedValue = Values<long?>(values, v => Convert.ToInt64(v, CultureInfo.InvariantCulture)) },
+        BatchType.Real => new NpgsqlParameter<double?[]> { TypedValue = Values<double?>(values, v => Convert.ToDouble(v, CultureInfo.InvariantCulture)) },
+        _ => new NpgsqlParameter<string?[]> { TypedValue = Values<string?>(values, v => (string)v), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text },
     };
 
-    private static T[] Values<T>(IReadOnlyList<object?[]> rows, int column, Func<object, T> convert)
+    private static T[] Values<T>(object?[] values, Func<object, T> convert)
     {
-        var values = new T[rows.Count];
-        for (var r = 0; r < rows.Count; r++) values[r] = rows[r][column] is { } v ? convert(v) : default!;
-        return values;
+        var typed = new T[values.Length];
+        for (var i = 0; i < values.Length; i++) typed[i] = values[i] is { } v ? convert(v) : default!;
+        return typed;
     }
 }

@@ -1,3 +1,4 @@
+using Backend.Storage.Writing;
 using Npgsql;
 
 namespace Backend.Storage.Postgres;
@@ -11,92 +12,41 @@ internal static class PostgresSchema
     /// <summary>Any number the advisory lock of the schema takes; the same in every instance.</summary>
     private const long UpgradeLock = 0x5567_6172_4361_7276;
 
-    /// <summary>The upgrade steps, in order: step i takes the schema from version i to i + 1.</summary>
-    private static readonly string[] Steps =
+    /// <summary>The tables of version 1. A record table has the columns of its records' mapping after the ones the store adds.</summary>
+    private static readonly Table[] FirstTables =
     [
-        """
-        CREATE TABLE record_keys (
-            record_key bytea PRIMARY KEY,
-            received_day date NOT NULL);
-        CREATE INDEX record_keys_by_day ON record_keys (received_day);
-        CREATE TABLE game_events (
-            id bigserial NOT NULL,
-            received_day date NOT NULL,
-            record_key bytea NOT NULL,
-            received_at text NOT NULL,
-            time_of_send text NOT NULL,
-            app_version text NOT NULL,
-            bundle_id text NOT NULL,
-            event_time text NOT NULL,
-            game_event_name text NOT NULL,
-            game_event_value text NOT NULL,
-            tracker_user_idfa text NOT NULL,
-            tracker_user_idfv text NOT NULL,
-            tracker_user_platform text NOT NULL,
-            location text NOT NULL) PARTITION BY RANGE (received_day);
-        CREATE INDEX game_events_by_id ON game_events (id);
-        CREATE TABLE revenue_events (
-            id bigserial NOT NULL,
-            received_day date NOT NULL,
-            record_key bytea NOT NULL,
-            received_at text NOT NULL,
-            time_of_send text NOT NULL,
-            app_version text NOT NULL,
-            bundle_id text NOT NULL,
-            event_time text NOT NULL,
-            network_name text NOT NULL,
-            placement text NOT NULL,
-            revenue double precision NULL,
-            revenue_text text NULL,
-            tracker_user_idfa text NOT NULL,
-            tracker_user_idfv text NOT NULL,
-            tracker_user_platform text NOT NULL,
-            location text NOT NULL) PARTITION BY RANGE (received_day);
-        CREATE INDEX revenue_events_by_id ON revenue_events (id);
-        CREATE TABLE ad_requests (
-            id bigserial PRIMARY KEY,
-            received_at text NOT NULL,
-            bundle_id text NOT NULL,
-            language text NOT NULL,
-            game_id text NULL);
-        CREATE TABLE tracker_hits (
-            id bigserial PRIMARY KEY,
-            kind text NOT NULL,
-            received_at text NOT NULL,
-            game_id text NOT NULL,
-            app_bundle_id text NOT NULL,
-            ad_format text NOT NULL,
-            creatives text NOT NULL);
-        CREATE INDEX tracker_hits_by_kind ON tracker_hits (kind, id);
-        CREATE TABLE platform_traffic (
-            id bigserial PRIMARY KEY,
-            received_at text NOT NULL,
-            device text NOT NULL,
-            app text NOT NULL,
-            source text NOT NULL,
-            name text NOT NULL,
-            detail text NOT NULL,
-            revenue double precision NULL,
-            currency text NOT NULL,
-            event_time text NOT NULL);
-        CREATE TABLE rollups (
-            name text NOT NULL,
-            bucket text NOT NULL,
-            key text NOT NULL,
-            stripe smallint NOT NULL,
-            count bigint NOT NULL,
-            sum double precision NOT NULL,
-            PRIMARY KEY (name, bucket, key, stripe));
-        CREATE TABLE fault_switches (
-            target text PRIMARY KEY,
-            mode text NOT NULL,
-            remaining integer NULL);
-        CREATE TABLE shared_values (
-            name text PRIMARY KEY,
-            value text NOT NULL,
-            digest text NOT NULL);
-        """,
+        new("record_keys", ["record_key bytea PRIMARY KEY", "received_day date NOT NULL"], Indexes: [("record_keys_by_day", "received_day")]),
+        Partitioned("game_events", Columns(RecordColumns.GameEvents)),
+        Partitioned("revenue_events", Columns(RecordColumns.RevenueEvents)),
+        Capped("ad_requests", Columns(RecordColumns.AdRequests)),
+        Capped("tracker_hits", Columns(RecordColumns.TrackerHits)) with { Indexes = [("tracker_hits_by_kind", "kind, id")] },
+        Capped("platform_traffic", ["device text NOT NULL", "app text NOT NULL", .. Columns(RecordColumns.Traffic)]),
+        new("rollups", ["name text NOT NULL", "bucket text NOT NULL", "key text NOT NULL", "stripe smallint NOT NULL", "count bigint NOT NULL",
+            "sum double precision NOT NULL", "PRIMARY KEY (name, bucket, key, stripe)"]),
+        new("fault_switches", ["target text PRIMARY KEY", "mode text NOT NULL", "remaining integer NULL"]),
+        new("shared_values", ["name text PRIMARY KEY", "value text NOT NULL", "digest text NOT NULL"]),
     ];
+
+    /// <summary>The upgrade steps, in order: step i takes the schema from version i to i + 1.</summary>
+    private static readonly string[] Steps = [Create(FirstTables)];
+
+    /// <param name="Tail">What follows the column list ("PARTITION BY ...").</param>
+    private sealed record Table(string Name, string[] Columns, string Tail = "", (string Name, string Columns)[]? Indexes = null);
+
+    /// <summary>Records by the day they were received, a partition a day; the store's own columns first.</summary>
+    private static Table Partitioned(string name, IEnumerable<string> columns) => new(name,
+        ["id bigserial NOT NULL", "received_day date NOT NULL", "record_key bytea NOT NULL", "received_at text NOT NULL", "time_of_send text NOT NULL", .. columns],
+        " PARTITION BY RANGE (received_day)", [(name + "_by_id", "id")]);
+
+    /// <summary>Rows kept to a fixed number, the oldest dropped by id.</summary>
+    private static Table Capped(string name, IEnumerable<string> columns) => new(name, ["id bigserial PRIMARY KEY", "received_at text NOT NULL", .. columns]);
+
+    private static IEnumerable<string> Columns<T>(IEnumerable<RecordColumn<T>> columns) => columns.Select(c =>
+        $"{c.Name} {(c.Type == BatchType.Real ? "double precision" : "text")} {(c.Nullable ? "NULL" : "NOT NULL")}");
+
+    private static string Create(IEnumerable<Table> tables) => string.Join("\n", tables.Select(t =>
+        $"CREATE TABLE {t.Name} ({string.Join(", ", t.Columns)}){t.Tail};"
+        + string.Concat((t.Indexes ?? []).Select(i => $" CREATE INDEX {i.Name} ON {t.Name} ({i.Columns});"))));
 
     public static int Version => Steps.Length;
 

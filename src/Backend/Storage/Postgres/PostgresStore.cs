@@ -117,32 +117,9 @@ public sealed class PostgresStore : IBackendStore, IDisposable
         return command.ExecuteScalar();
     }).WaitAsync(cancel);
 
-    public StoreCounts Counts()
-    {
-        using var connection = Open();
-        using var command = new NpgsqlCommand("SELECT name, sum(count)::bigint FROM rollups WHERE name = ANY($1) GROUP BY name;", connection);
-        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. StoreCountsRollup.Names] });
-        using var reader = command.ExecuteReader();
-        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (reader.Read()) totals[reader.GetString(0)] = reader.GetInt64(1);
-        return StoreCountsRollup.CountsFrom(totals);
-    }
+    public StoreCounts Counts() => StoreCountsRollup.Read(Open());
 
-    public IReadOnlyList<RollupRow> Rollup(string name, string fromBucket, string toBucket)
-    {
-        using var connection = Open();
-        using var command = new NpgsqlCommand("""
-            SELECT bucket, key, sum(count)::bigint, sum(sum) FROM rollups WHERE name = $1 AND bucket >= $2 AND bucket < $3
-            GROUP BY bucket, key ORDER BY bucket COLLATE "C", key COLLATE "C";
-            """, connection);
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = fromBucket });
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = toBucket });
-        using var reader = command.ExecuteReader();
-        var rows = new List<RollupRow>();
-        while (reader.Read()) rows.Add(new RollupRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
-        return rows;
-    }
+    public IReadOnlyList<RollupRow> Rollup(string name, string fromBucket, string toBucket) => RollupRow.Read(Open(), name, fromBucket, toBucket);
 
     public async Task<long> RemoveBeforeAsync(DateTimeOffset keepFrom, CancellationToken cancel)
     {

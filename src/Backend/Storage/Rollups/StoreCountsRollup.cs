@@ -29,6 +29,26 @@ public sealed class StoreCountsRollup : IRollup
         }
     }
 
+    /// <summary>The counts from the counters' rows (a row's stripes, where a provider keeps any, summed), in SQL every provider runs; the connection is closed after.</summary>
+    public static StoreCounts Read(System.Data.Common.DbConnection connection)
+    {
+        using var owned = connection;
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name, CAST(SUM(count) AS BIGINT) FROM rollups WHERE name IN ("
+            + string.Join(", ", Names.Select((_, i) => "@n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + ") GROUP BY name";
+        for (var i = 0; i < Names.Count; i++)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            parameter.Value = Names[i];
+            command.Parameters.Add(parameter);
+        }
+        using var reader = command.ExecuteReader();
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (reader.Read()) totals[reader.GetString(0)] = reader.GetInt64(1);
+        return CountsFrom(totals);
+    }
+
     /// <summary>The counts from the counters' totals by name.</summary>
     public static StoreCounts CountsFrom(IReadOnlyDictionary<string, long> totals)
     {

@@ -7,21 +7,20 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
     private readonly IRollup[] rollups = [.. rollups];
     private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
 
+    private static readonly string InsertRequest = Insert("ad_requests", RecordColumns.AdRequests);
+    private static readonly string InsertHit = Insert("tracker_hits", RecordColumns.TrackerHits);
+
+    /// <summary>The insert of one row ($received, then $v0, $v1 … for the record's columns) and the trim of the oldest beyond $keep.</summary>
+    private static string Insert<T>(string table, RecordColumn<T>[] columns) => $"""
+        INSERT INTO {table} (received_at, {RecordColumns.Names(columns)})
+        VALUES ($received, {string.Join(", ", columns.Select((_, i) => "$v" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)))});
+        DELETE FROM {table} WHERE id <= (SELECT MAX(id) FROM {table}) - $keep;
+        """;
+
     public Task RecordRequestAsync(NewAdRequest request, DateTimeOffset receivedAt) =>
         store.Writer.WriteAsync(session =>
         {
-            using var command = session.Connection.CreateCommand();
-            command.Transaction = session.Transaction;
-            command.CommandText = """
-                INSERT INTO ad_requests (received_at, bundle_id, language, game_id) VALUES ($received, $bundle, $language, $game);
-                DELETE FROM ad_requests WHERE id <= (SELECT MAX(id) FROM ad_requests) - $keep;
-                """;
-            command.Parameters.AddWithValue("$received", StoredTime.Stamp(receivedAt));
-            command.Parameters.AddWithValue("$bundle", StoredText.Bound(request.BundleId));
-            command.Parameters.AddWithValue("$language", StoredText.Bound(request.Language));
-            command.Parameters.AddWithValue("$game", (object?)request.GameId ?? DBNull.Value);
-            command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
-            command.ExecuteNonQuery();
+            Store(session, InsertRequest, RecordColumns.AdRequests, request, receivedAt);
             session.Defer(new RecordsWritten(receivedAt) { AdRequests = [request] }, rollups, transactionRollups);
             return 1;
         });
@@ -29,64 +28,27 @@ public sealed class SqliteAdActivityStore(SqliteStore store, IEnumerable<IRollup
     public Task RecordHitAsync(NewTrackerHit hit, DateTimeOffset receivedAt) =>
         store.Writer.WriteAsync(session =>
         {
-            using var command = session.Connection.CreateCommand();
-            command.Transaction = session.Transaction;
-            command.CommandText = """
-                INSERT INTO tracker_hits (kind, received_at, game_id, app_bundle_id, ad_format, creatives)
-                VALUES ($kind, $received, $game, $app, $format, $creatives);
-                DELETE FROM tracker_hits WHERE id <= (SELECT MAX(id) FROM tracker_hits) - $keep;
-                """;
-            command.Parameters.AddWithValue("$kind", hit.Kind);
-            command.Parameters.AddWithValue("$received", StoredTime.Stamp(receivedAt));
-            command.Parameters.AddWithValue("$game", hit.GameId);
-            command.Parameters.AddWithValue("$app", StoredText.Bound(hit.AppBundleId));
-            command.Parameters.AddWithValue("$format", StoredText.Bound(hit.AdFormat));
-            command.Parameters.AddWithValue("$creatives", StoredText.Bound(hit.Creatives));
-            command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
-            command.ExecuteNonQuery();
+            Store(session, InsertHit, RecordColumns.TrackerHits, hit, receivedAt);
             session.Defer(new RecordsWritten(receivedAt) { TrackerHits = [hit] }, rollups, transactionRollups);
             return 1;
         });
 
-    public IReadOnlyList<StoredTrackerHit> LatestHits(string kind, int count, int maxChars = int.MaxValue)
+    private void Store<T>(SqliteSession session, string sql, RecordColumn<T>[] columns, T record, DateTimeOffset receivedAt)
     {
-        using var connection = store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, kind, received_at, game_id, substr(app_bundle_id, 1, $chars), substr(ad_format, 1, $chars),
-                substr(creatives, 1, $chars)
-            FROM tracker_hits WHERE kind = $kind ORDER BY id DESC LIMIT $count;
-            """;
-        command.Parameters.AddWithValue("$kind", kind);
-        command.Parameters.AddWithValue("$count", count);
-        command.Parameters.AddWithValue("$chars", maxChars);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredTrackerHit>();
-        while (reader.Read())
+        using var command = session.Connection.CreateCommand();
+        command.Transaction = session.Transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$received", StoredTime.Stamp(receivedAt));
+        for (var c = 0; c < columns.Length; c++)
         {
-            result.Add(new StoredTrackerHit(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6)));
+            command.Parameters.AddWithValue("$v" + c.ToString(System.Globalization.CultureInfo.InvariantCulture), columns[c].Value(record) ?? DBNull.Value);
         }
-        return result;
+        command.Parameters.AddWithValue("$keep", limits.MaxAdActivityRows);
+        command.ExecuteNonQuery();
     }
 
-    public IReadOnlyList<StoredAdRequest> LatestRequests(int count, int maxChars = int.MaxValue)
-    {
-        using var connection = store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, received_at, substr(bundle_id, 1, $chars), substr(language, 1, $chars), game_id
-            FROM ad_requests ORDER BY id DESC LIMIT $count;
-            """;
-        command.Parameters.AddWithValue("$count", count);
-        command.Parameters.AddWithValue("$chars", maxChars);
-        using var reader = command.ExecuteReader();
-        var result = new List<StoredAdRequest>();
-        while (reader.Read())
-        {
-            result.Add(new StoredAdRequest(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.IsDBNull(4) ? null : reader.GetString(4)));
-        }
-        return result;
-    }
+    public IReadOnlyList<StoredTrackerHit> LatestHits(string kind, int count, int maxChars = int.MaxValue) =>
+        StoredRows.LatestHits(store.Open(), kind, count, maxChars);
+
+    public IReadOnlyList<StoredAdRequest> LatestRequests(int count, int maxChars = int.MaxValue) => StoredRows.LatestRequests(store.Open(), count, maxChars);
 }

@@ -259,31 +259,9 @@ public sealed class SqliteStore : IBackendStore, IDisposable
         return command.ExecuteScalar();
     }).WaitAsync(cancel);
 
-    public StoreCounts Counts()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name, SUM(count) FROM rollups WHERE name IN ($0, $1, $2, $3, $4, $5) GROUP BY name;";
-        for (var i = 0; i < StoreCountsRollup.Names.Count; i++) command.Parameters.AddWithValue("$" + i, StoreCountsRollup.Names[i]);
-        using var reader = command.ExecuteReader();
-        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (reader.Read()) totals[reader.GetString(0)] = reader.GetInt64(1);
-        return StoreCountsRollup.CountsFrom(totals);
-    }
+    public StoreCounts Counts() => StoreCountsRollup.Read(Open());
 
-    public IReadOnlyList<RollupRow> Rollup(string name, string fromBucket, string toBucket)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT bucket, key, count, sum FROM rollups WHERE name = $name AND bucket >= $from AND bucket < $to ORDER BY bucket, key;";
-        command.Parameters.AddWithValue("$name", name);
-        command.Parameters.AddWithValue("$from", fromBucket);
-        command.Parameters.AddWithValue("$to", toBucket);
-        using var reader = command.ExecuteReader();
-        var rows = new List<RollupRow>();
-        while (reader.Read()) rows.Add(new RollupRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
-        return rows;
-    }
+    public IReadOnlyList<RollupRow> Rollup(string name, string fromBucket, string toBucket) => RollupRow.Read(Open(), name, fromBucket, toBucket);
 
     public async Task<long> RemoveBeforeAsync(DateTimeOffset keepFrom, CancellationToken cancel)
     {

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Backend.Storage.Rollups;
 
 namespace Backend.Storage.Writing;
@@ -13,14 +14,22 @@ namespace Backend.Storage.Writing;
 /// savepoint instead, so a rollup that fails takes back its own write alone.
 /// </para>
 /// </summary>
-public abstract class WriteSession : IDisposable
+public abstract class WriteSession(DbConnection connection) : IDisposable
 {
+    private const string SavePoint = "write";
+
     private readonly List<Deferred> deferred = [];
+    private DbTransaction? transaction;
+    private RowBatch? batch;
     private bool fenced;
     private int saved;
 
+    protected DbTransaction OpenTransaction => transaction ?? throw new InvalidOperationException("No transaction is open.");
+
     /// <summary>The batched statements of the open transaction.</summary>
-    public abstract RowBatch Batch { get; }
+    public RowBatch Batch => batch ??= NewBatch(OpenTransaction);
+
+    protected abstract RowBatch NewBatch(DbTransaction transaction);
 
     public void Begin()
     {
@@ -84,17 +93,46 @@ public abstract class WriteSession : IDisposable
     /// <summary>Adds the summed changes to the store's counters, in the order of <see cref="RollupChanges.Rows"/>.</summary>
     protected abstract void WriteCounters(RollupChanges changes);
 
-    protected abstract void BeginTransaction();
+    private void BeginTransaction() => transaction = connection.BeginTransaction();
 
-    protected abstract void CommitTransaction();
+    private void CommitTransaction()
+    {
+        OpenTransaction.Commit();
+        End();
+    }
 
-    protected abstract void RollbackTransaction();
+    private void RollbackTransaction()
+    {
+        try
+        {
+            transaction?.Rollback();
+        }
+        catch (InvalidOperationException)
+        {
+            // a commit that failed has ended the transaction already
+        }
+        finally
+        {
+            End();
+        }
+    }
 
-    protected abstract void SaveTransaction();
+    private void SaveTransaction() => OpenTransaction.Save(SavePoint);
 
-    protected abstract void ReleaseSave();
+    private void ReleaseSave() => OpenTransaction.Release(SavePoint);
 
-    protected abstract void RollbackToSaveTransaction();
+    private void RollbackToSaveTransaction()
+    {
+        OpenTransaction.Rollback(SavePoint);
+        OpenTransaction.Release(SavePoint);
+    }
+
+    private void End()
+    {
+        batch = null;
+        transaction?.Dispose();
+        transaction = null;
+    }
 
     /// <summary>True for a failure that running the same group again can mend (two writers that met on the same rows).</summary>
     public virtual bool IsTransient(Exception error) => false;
@@ -105,7 +143,11 @@ public abstract class WriteSession : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected abstract void Dispose(bool disposing);
+    protected virtual void Dispose(bool disposing)
+    {
+        End();
+        connection.Dispose();
+    }
 
     private sealed record Deferred(RecordsWritten Written, RollupChanges Changes, ITransactionRollup[] TransactionRollups);
 }
