@@ -32,7 +32,7 @@ internal static class IngestLoad
         if (BenchOptions.Parse(args, out var exit) is not { } options) return exit;
         var dll = options.ServerDll ?? Path.Combine(AppContext.BaseDirectory, "Backend.dll");
         PostgresCluster? cluster = null;
-        PostgresCluster Cluster() => cluster ??= new PostgresCluster();
+        PostgresCluster Cluster() => cluster ??= PostgresCluster.With(BenchCluster.Settings);
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeText()}; server {dll}");
         try
         {

@@ -21,7 +21,18 @@ public sealed class PostgresCluster : IDisposable
     private readonly PosixSignalRegistration[] stopOnSignal;
     private int disposed;
 
+    /// <summary>What a throwaway cluster runs with: durability does not matter to a cluster that is removed afterwards; speed does.</summary>
+    public static readonly IReadOnlyList<string> Throwaway = ["fsync=off", "synchronous_commit=off", "full_page_writes=off", "max_connections=300"];
+
     public PostgresCluster()
+        : this(Throwaway)
+    {
+    }
+
+    /// <summary>A cluster run with these settings (each name=value) instead.</summary>
+    public static PostgresCluster With(IReadOnlyList<string> settings) => new(settings);
+
+    private PostgresCluster(IReadOnlyList<string> settings)
     {
         bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL's initdb was not found (on PATH or in /usr/lib/postgresql/*/bin): scripts/setup.sh installs the postgresql package");
@@ -33,10 +44,9 @@ public sealed class PostgresCluster : IDisposable
         {
             if (asRoot) Run("chown", "postgres:", folder);
             RunAsOwner("initdb", "-D", DataFolder, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--locale=C", "--no-sync");
-            // durability does not matter to a cluster that is removed afterwards; speed does
+            var options = string.Concat(settings.Select(setting => " -c " + setting));
             RunAsOwner("pg_ctl", "-D", DataFolder, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o",
-                $"-k {folder} -c listen_addresses='' -p {port} -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300",
-                "start");
+                $"-k {folder} -c listen_addresses='' -p {port}{options}", "start");
         }
         catch
         {

@@ -92,7 +92,7 @@ internal sealed class AdditiveTable
                 for (var i = 0; i < values.Length; i++) row[key.Length + i] = table.whole[i] ? (long)Math.Round(values[i]) : values[i];
                 rows.Add(row);
             }
-            batch.Execute(table.sql, columns, rows);
+            batch.Later(table.sql, columns, rows);
             sums.Clear();
         }
     }

@@ -313,7 +313,7 @@ public sealed class RollupWriter
                 }
                 written.Add([device, levelNumber, starts, started, completed, failed]);
             }
-            batch.Execute("""
+            batch.Later("""
                 INSERT INTO dash_device_levels (device, level, starts, started, completed, failed)
                 SELECT device, level, starts, started, completed, failed FROM batch WHERE true ORDER BY device, level
                 ON CONFLICT (device, level) DO UPDATE SET starts = excluded.starts, started = excluded.started,
@@ -321,7 +321,7 @@ public sealed class RollupWriter
                 """, LevelColumns, written);
         }
 
-        /// <summary>The sums, one statement a table, always in this order.</summary>
+        /// <summary>The sums, one statement a table, always in this order, sent together; all is written when this returns.</summary>
         public void Flush()
         {
             Series.Flush(batch);
@@ -332,6 +332,7 @@ public sealed class RollupWriter
             SessionLengths.Flush(batch);
             Promo.Flush(batch);
             Traffic.Flush(batch);
+            batch.Flush();
         }
 
         private static long? Nullable(object value) => value is DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);

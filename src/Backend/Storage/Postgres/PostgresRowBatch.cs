@@ -15,14 +15,31 @@ internal sealed class PostgresRowBatch(NpgsqlTransaction transaction) : RowBatch
 {
     private static readonly ConcurrentDictionary<string, string> Texts = new(StringComparer.Ordinal);
 
+    private readonly List<NpgsqlBatchCommand> queued = [];
+
     public override DbTransaction Transaction => transaction;
 
     protected override DbCommand Command(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
     {
-        var text = Texts.GetOrAdd(sql, s => Text(s, columns));
-        var command = new NpgsqlCommand(text, transaction.Connection, transaction);
+        var command = new NpgsqlCommand(Texts.GetOrAdd(sql, s => Text(s, columns)), transaction.Connection, transaction);
         for (var c = 0; c < columns.Count; c++) command.Parameters.Add(Column(columns[c].Type, rows, c));
         return command;
+    }
+
+    protected override void Queue(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
+    {
+        var command = new NpgsqlBatchCommand(Texts.GetOrAdd(sql, s => Text(s, columns)));
+        for (var c = 0; c < columns.Count; c++) command.Parameters.Add(Column(columns[c].Type, rows, c));
+        queued.Add(command);
+    }
+
+    public override void Flush()
+    {
+        if (queued.Count == 0) return;
+        using var batch = new NpgsqlBatch(transaction.Connection, transaction);
+        foreach (var command in queued) batch.BatchCommands.Add(command);
+        queued.Clear();
+        batch.ExecuteNonQuery();
     }
 
     private static string Text(string sql, IReadOnlyList<BatchColumn> columns)

@@ -103,7 +103,7 @@ public sealed class PostgresStore : IBackendStore, IDisposable
 
     /// <summary>Adds a group's summed counter changes to the writer's stripe, with one statement, rows in key order.</summary>
     internal static void WriteCounters(PostgresSession session, RollupChanges changes) =>
-        session.Batch.Execute("""
+        session.Batch.Later("""
             INSERT INTO rollups (name, bucket, key, stripe, count, sum)
             SELECT name, bucket, key, stripe, count, sum FROM batch WHERE true ORDER BY name, bucket, key
             ON CONFLICT (name, bucket, key, stripe) DO UPDATE SET count = rollups.count + excluded.count, sum = rollups.sum + excluded.sum;

@@ -244,7 +244,7 @@ public sealed class SqliteStore : IBackendStore, IDisposable
 
     /// <summary>Adds a group's summed counter changes with one statement.</summary>
     internal static void WriteCounters(RowBatch batch, RollupChanges changes) =>
-        batch.Execute("""
+        batch.Later("""
             INSERT INTO rollups (name, bucket, key, count, sum) SELECT name, bucket, key, count, sum FROM batch WHERE true
             ON CONFLICT (name, bucket, key) DO UPDATE SET count = rollups.count + excluded.count, sum = rollups.sum + excluded.sum;
             """, CounterColumns, changes.Rows.Select(r => new object?[] { r.Name, r.Bucket, r.Key, r.Count, r.Sum }).ToList());

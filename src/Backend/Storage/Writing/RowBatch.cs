@@ -11,11 +11,19 @@ public abstract class RowBatch
 {
     public abstract DbTransaction Transaction { get; }
 
-    /// <summary>Runs the statement over the rows (nothing is run for none); the answer is the rows it changed.</summary>
-    public int Execute(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
+    /// <summary>
+    /// Runs the statement over the rows (nothing is run for none) before the next statement that answers, or at
+    /// <see cref="Flush"/>, whichever comes first: a provider whose database is across a connection sends the statements
+    /// queued so together, in one round trip, so that a group holds the rows they lock for no longer than it must.
+    /// </summary>
+    public void Later(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
     {
-        if (rows.Count == 0) return 0;
-        return Command(sql, columns, rows).ExecuteNonQuery();
+        if (rows.Count > 0) Queue(sql, columns, rows);
+    }
+
+    /// <summary>Runs every statement still queued by <see cref="Later"/>, in order.</summary>
+    public virtual void Flush()
+    {
     }
 
     /// <summary>Runs the statement over the rows and reads every row of its answer (none for no rows).</summary>
@@ -23,6 +31,7 @@ public abstract class RowBatch
     {
         var answer = new List<object[]>();
         if (rows.Count == 0) return answer;
+        Flush();
         using var reader = Command(sql, columns, rows).ExecuteReader();
         while (reader.Read())
         {
@@ -32,6 +41,10 @@ public abstract class RowBatch
         }
         return answer;
     }
+
+    /// <summary>Queues a statement for <see cref="Flush"/>; unless a provider sends them together, it runs at once.</summary>
+    protected virtual void Queue(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows) =>
+        Command(sql, columns, rows).ExecuteNonQuery();
 
     /// <summary>The command for "WITH batch (columns) AS (the rows) " followed by <paramref name="sql"/>, its rows bound.</summary>
     protected abstract DbCommand Command(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows);

@@ -88,6 +88,7 @@ public abstract class WriteSession(DbConnection connection) : IDisposable
             var group = writes.Where(w => w.TransactionRollups.Contains(rollup)).Select(w => w.Written).ToList();
             rollup.Add(group, Batch);
         }
+        Batch.Flush();
     }
 
     /// <summary>Adds the summed changes to the store's counters, in the order of <see cref="RollupChanges.Rows"/>.</summary>
