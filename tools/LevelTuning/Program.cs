@@ -10,8 +10,9 @@ using ToolSupport;
 // careful player the median laps). Fails when a level breaks the design rules: a careful player
 // frees the shape in one to two laps with three stars in 20 to 60 s, the time rising level by
 // level (within two seconds); a human player wins the first five levels in nine of ten seeds and
-// the later ones in six; a sloppy one loses at least half of levels 4 on; a straight drag across
-// the inside breaks a piece there and loses; scribbling for five minutes never wins.
+// the later ones in six, more than half of the wins with two stars; a sloppy one loses at least
+// half of levels 4 on; a straight drag across the inside breaks a piece there and loses;
+// scribbling for five minutes never wins.
 var levelsOption = new Option<string>("--levels")
 {
     Description = "Which levels, A-B or one number",
@@ -67,7 +68,7 @@ static float Median(IEnumerable<float> values)
 }
 
 string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-Console.WriteLine(Inv($"| level | shape | line pieces | winScore | lap | careful: wins, stars, time, laps | human: wins, stars, time | sloppy: wins, stars, time | drag across | scribble 5 min |"));
+Console.WriteLine(Inv($"| level | shape | line pieces | winScore | lap | careful: wins, stars, time, laps, times | human: wins, stars, time, two-star wins | sloppy: wins, stars, time | drag across | scribble 5 min |"));
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 var failed = new List<string>();
 var previous = 0f;
@@ -87,9 +88,11 @@ foreach (var level in levels)
     var sloppy = Of(PlayerKind.Sloppy).ToList();
     var drag = results[(level, PlayerKind.DragAcross, 1)];
     var scribble = results[(level, PlayerKind.Scribble, 1)];
-    var lapsText = Inv($"{careful.Min(r => r.Laps):0.0}–{careful.Max(r => r.Laps):0.0} laps");
+    var lapsText = Inv($"{careful.Min(r => r.Laps):0.0}–{careful.Max(r => r.Laps):0.0} laps, {careful.Min(r => r.Seconds):0}–{careful.Max(r => r.Seconds):0} s");
     var design = LevelCatalog.Designs[level];
-    Console.WriteLine(Inv($"| {level + 1} | {design.Name} | {careful[0].LinePieces} | {careful[0].LinePieces - design.Slack:0.#} | {careful[0].LapPixels:0} px | {Cell(PlayerKind.Careful)}, {lapsText} | {Cell(PlayerKind.Human)} | {Cell(PlayerKind.Sloppy)} | {(drag.Middles > 0 ? "breaks" : "holds")} {drag.Middles}, {(drag.Won ? "win" : "loss")} | {(scribble.Won ? "win" : "loss")} ({scribble.Middles} inside broken) |"));
+    var humanWins = human.Count(r => r.Won);
+    var humanTwoStars = human.Count(r => r.Won && r.Stars == 2);
+    Console.WriteLine(Inv($"| {level + 1} | {design.Name} | {careful[0].LinePieces} | {careful[0].LinePieces - design.Slack:0.#} | {careful[0].LapPixels:0} px | {Cell(PlayerKind.Careful)}, {lapsText} | {Cell(PlayerKind.Human)}, {humanTwoStars}/{humanWins} two-star | {Cell(PlayerKind.Sloppy)} | {(drag.Middles > 0 ? "breaks" : "holds")} {drag.Middles}, {(drag.Won ? "win" : "loss")} | {(scribble.Won ? "win" : "loss")} ({scribble.Middles} inside broken) |"));
 
     var n = level + 1;
     if (careful.Any(r => !r.Won || !r.Freed || r.Stars < 3)) failed.Add(Inv($"level {n}: a careful player did not free the shape with three stars"));
@@ -98,8 +101,8 @@ foreach (var level in levels)
     if (time is < 20f or > 60f) failed.Add(Inv($"level {n}: a careful player takes {time:0} s"));
     if (time < previous - 2f) failed.Add(Inv($"level {n}: quicker for a careful player ({time:0} s) than the level before ({previous:0} s)"));
     previous = MathF.Max(previous, time);
-    var humanWins = human.Count(r => r.Won);
     if (humanWins * 10 < (level < 5 ? 9 : 6) * seeds) failed.Add(Inv($"level {n}: a human player wins {humanWins} of {seeds}"));
+    if (humanTwoStars * 2 <= humanWins) failed.Add(Inv($"level {n}: {humanTwoStars} of a human player's {humanWins} wins earn two stars"));
     if (level >= 3 && sloppy.Count(r => r.Won) * 2 > seeds) failed.Add(Inv($"level {n}: a sloppy player wins {sloppy.Count(r => r.Won)} of {seeds}"));
     if (drag.Middles == 0 || drag.Won) failed.Add(Inv($"level {n}: a drag across the inside breaks nothing there"));
     if (scribble.Won) failed.Add(Inv($"level {n}: scribbling wins"));

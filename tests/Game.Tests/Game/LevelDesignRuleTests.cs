@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Game.Content.Levels;
 using LevelPlayers;
 
@@ -12,15 +11,6 @@ namespace Game.Tests.Game;
 public sealed class LevelDesignRuleTests
 {
     private static readonly int[] Seeds = [1, 2, 3];
-
-    /// <summary>Every level with every seed, played once for all the tests here, a few at a time.</summary>
-    private static readonly Lazy<ConcurrentDictionary<(int Level, int Seed), LevelResult>> Careful = new(() =>
-    {
-        var runs = new ConcurrentDictionary<(int, int), LevelResult>();
-        var work = Enumerable.Range(0, LevelCatalog.Designs.Count).SelectMany(l => Seeds.Select(s => (l, s))).ToList();
-        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = 3 }, w => runs[w] = LevelRun.Play(w.l, PlayerKind.Careful, w.s));
-        return runs;
-    });
 
     public static TheoryData<int> Levels()
     {
@@ -40,9 +30,9 @@ public sealed class LevelDesignRuleTests
     [MemberData(nameof(Levels))]
     public void A_careful_player_frees_the_shape_in_one_or_two_laps_with_three_stars_and_the_level_takes_20_to_60_seconds(int index)
     {
-        foreach (var seed in Seeds)
+        var runs = LevelRuns.Of(index, PlayerKind.Careful, Seeds);
+        foreach (var (seed, run) in Seeds.Zip(runs))
         {
-            var run = Careful.Value[(index, seed)];
             Assert.True(run.Won && run.Freed, $"seed {seed}: freed {run.Freed}, score {run.Score}, {run.LineFallen} of {run.LinePieces} line pieces out");
             Assert.Equal(3, run.Stars);
             Assert.InRange(run.Laps, 0.95f, 2.05f);
@@ -50,7 +40,7 @@ public sealed class LevelDesignRuleTests
             Assert.Equal(0, run.Middles);
         }
         // a slow hand may free the shape within a lap; the level's time is the middle one
-        var median = Seeds.Select(seed => Careful.Value[(index, seed)].Seconds).Order().ElementAt(Seeds.Length / 2);
+        var median = runs.Select(r => r.Seconds).Order().ElementAt(Seeds.Length / 2);
         Assert.InRange(median, 20f, 60f);
     }
 
@@ -58,7 +48,7 @@ public sealed class LevelDesignRuleTests
     public void A_careful_player_takes_longer_level_by_level()
     {
         // the mean of the seeds, as each draws its own speed between 100 and 150 px/s
-        var times = Enumerable.Range(0, LevelCatalog.Designs.Count).Select(i => Seeds.Average(seed => Careful.Value[(i, seed)].Seconds)).ToList();
+        var times = Enumerable.Range(0, LevelCatalog.Designs.Count).Select(i => LevelRuns.Of(i, PlayerKind.Careful, Seeds).Average(r => r.Seconds)).ToList();
         for (var i = 1; i < times.Count; i++)
             Assert.True(times[i] >= times[..i].Max() - 3f, $"level {i + 1} takes {times[i]:0.0} s, an earlier one {times[..i].Max():0.0} s");
         Assert.True(times[^1] > times[0] + 15f, $"the last level takes {times[^1]:0.0} s, the first {times[0]:0.0} s");
@@ -68,7 +58,7 @@ public sealed class LevelDesignRuleTests
     [MemberData(nameof(Levels))]
     public void A_drag_across_the_inside_breaks_a_piece_there_and_loses(int index)
     {
-        var drag = LevelRun.Play(index, PlayerKind.DragAcross, 1);
+        var drag = LevelRuns.Of(index, PlayerKind.DragAcross, [1])[0];
         Assert.True(drag.Middles > 0, "a drag across the inside broke nothing there");
         Assert.False(drag.Won);
     }

@@ -11,15 +11,17 @@ public static class LevelCatalog
     /// <summary>
     /// Tuned with tools/LevelTuning (its table is in the issue of this round): a careful hand frees
     /// every shape in one to two laps, a human one with lifts and a wobble wins the first five
-    /// nearly always and the rest mostly, a sloppy one breaks the inside on most of the later ones,
-    /// and a level takes a careful player a little longer than the one before.
+    /// nearly always and the rest mostly, mostly with two stars, a sloppy one breaks the inside on
+    /// most of the later ones, and a level takes a careful player a little longer than the one before.
+    /// The early straight-edged shapes sit off the grain of their cut so that some piece of the
+    /// shape lies just past where a steady tip sways: a wobblier hand scars it and keeps the third star.
     /// </summary>
     public static IReadOnlyList<LevelDesign> Designs { get; } =
     [
         new("circle", ShapeLibrary.Circle(), 2.4f, 0.30f, 0.034f, 1.12f, 6f, SugarPalette.Caramel),
-        new("triangle", ShapeLibrary.Triangle(), 2.45f, 0.29f, 0.034f, 1.12f, 6f, SugarPalette.Honey),
-        new("square", ShapeLibrary.Square(), 2.45f, 2.45f * 0.7071f / 5f, 0.034f, 1.12f, 6f, SugarPalette.Toffee, PiecePattern.Grid),
-        new("diamond", ShapeLibrary.Diamond(), 2.75f, 0.27f, 0.032f, 1.2f, 6f, SugarPalette.Caramel),
+        new("triangle", ShapeLibrary.Triangle(), 2.4f, 0.27f, 0.042f, 1.12f, 6f, SugarPalette.Honey),
+        new("square", ShapeLibrary.Square(), 2.35f, 0.36f, 0.042f, 1.12f, 6f, SugarPalette.Toffee, PiecePattern.Grid),
+        new("diamond", ShapeLibrary.Diamond(), 2.75f, 0.25f, 0.04f, 1.2f, 6f, SugarPalette.Caramel),
         new("heart", ShapeLibrary.Heart(), 2.45f, 0.26f, 0.032f, 1.2f, 6f, SugarPalette.Amber),
         new("flower", ShapeLibrary.Flower(), 2.3f, 0.24f, 0.032f, 1.0f, 6f, SugarPalette.Amber),
         new("crescent", ShapeLibrary.Crescent(), 2.3f, 0.25f, 0.032f, 1.12f, 6f, SugarPalette.Honey),
