@@ -75,7 +75,10 @@ public sealed class FaultModeTests
     public async Task Drop_and_hang_give_the_client_no_answer_and_store_nothing(string mode)
     {
         await using var host = await BackendHost.StartAsync(FaultControl);
-        using var client = new HttpClient { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(1) };
+        // the hang ends in the client's short time-out; the drop must show as the transport error it is
+        // even when a busy machine takes more than a second to close the connection
+        var timeout = mode == "hang" ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(60);
+        using var client = new HttpClient { BaseAddress = host.Address, Timeout = timeout };
 
         var failure = await Record.ExceptionAsync(() => client.SendAsync(Faulted("event-collection", mode)));
 
