@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Makes the promoted games' icons, end-card videos and main videos for the stand-in ad server.
-# Output goes to src/Backend/Promo (the catalogue names these files); the results are committed,
-# so this only needs to run again when the look of the promos changes.
-# Needs ffmpeg; uses a DejaVu font for the titles when one is installed.
+# The pictures are the engine's own: tools/PromoMedia plays each title's reel (the game's candy
+# carved in the title's colour and shape) frame by frame at 24 frames a second and hands the raw
+# frames to ffmpeg, which adds a jingle and encodes them. Output goes to src/Backend/Promo (the
+# catalogue names these files); the results are committed, so this only needs to run again when
+# the look of the promos changes. Needs ffmpeg and a display (it starts Xvfb itself when there is none).
 set -euo pipefail
 case "${1:-}" in -h | --help) sed -n '2,/^set -euo/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;; esac
 cd "$(dirname "$0")/.."
@@ -10,19 +12,13 @@ out="src/Backend/Promo"
 mkdir -p "$out"
 
 command -v ffmpeg >/dev/null 2>&1 || { echo "make-promo-media: ffmpeg is not installed (apt-get install ffmpeg)" >&2; exit 1; }
+if [ -z "${DISPLAY:-}" ] && [ -z "${MAKE_PROMO_MEDIA_XVFB:-}" ]; then
+  command -v xvfb-run >/dev/null 2>&1 || { echo "make-promo-media: no display and no xvfb-run (apt-get install xvfb)" >&2; exit 1; }
+  MAKE_PROMO_MEDIA_XVFB=1 exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
 
-font="/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
-have_font=1
-[ -f "$font" ] || have_font=0
-[ "$have_font" -eq 1 ] || echo "make-promo-media: no DejaVu font, the videos get patterns without titles" >&2
-
-# title TEXT SIZE Y [extra drawtext options] -> a drawtext filter, or nothing without a font
-title() {
-  local text="$1" size="$2" y="$3" extra="${4:-}"
-  [ "$have_font" -eq 1 ] || return 0
-  printf ",drawtext=fontfile=%s:text='%s':fontsize=%s:fontcolor=white:borderw=4:bordercolor=black@0.6:x=(w-text_w)/2:y=%s%s" \
-    "$font" "$text" "$size" "$y" "$extra"
-}
+dotnet build tools/PromoMedia -c Release --nologo -v q >/dev/null
+tool=(dotnet tools/PromoMedia/bin/Release/net10.0/PromoMedia.dll)
 
 # a short jingle: four notes a bar, rising from the game's base pitch
 jingle() {
@@ -35,34 +31,31 @@ jingle() {
 video_opts=(-c:v libx264 -threads 1 -preset veryslow -crf 32 -pix_fmt yuv420p -profile:v main -r 24
             -c:a aac -b:a 48k -ac 1 -movflags +faststart -map_metadata -1 -fflags +bitexact -flags +bitexact -shortest)
 
-# make ID "Game Name" HUE BASEHZ COLOUR
-make_game() {
-  local id="$1" name="$2" hue="$3" base="$4" colour="$5"
-
-  # icon: 256 x 256 PNG, the game's colour with a pattern and its initials
-  local initials
-  initials="$(echo "$name" | awk '{ for (i = 1; i <= NF; i++) printf "%s", substr($i, 1, 1) }')"
-  ffmpeg -hide_banner -loglevel error -y \
-    -f lavfi -i "testsrc2=s=256x256:d=1,hue=h=${hue}:s=1.4,boxblur=6$(title "$initials" 120 '(h-text_h)/2')" \
-    -frames:v 1 -update 1 "$out/${id}-icon.png"
-
-  # main video: a portrait trailer, 1080 x 1920 design scaled to 360 x 640, 8 s (longer than the
-  # card's 5 s countdown, so an interstitial offers its skip button before the end)
-  ffmpeg -hide_banner -loglevel error -y \
-    -f lavfi -i "testsrc2=s=1080x1920:r=24:d=8,hue=h=${hue}+40*t:s=1.3,scale=360:640$(title "$name" 40 '90')$(title 'Tap to play!' 28 'h-140' ":alpha='if(lt(mod(t\,1)\,0.6)\,1\,0)'")" \
-    -f lavfi -i "$(jingle "$base" 8)" \
-    "${video_opts[@]}" "$out/${id}-main.mp4"
-
-  # end card: the square area of the card, 360 x 360, 3 s
-  ffmpeg -hide_banner -loglevel error -y \
-    -f lavfi -i "color=c=${colour}:s=360x360:r=24:d=3,drawbox=x='mod(t*120\,360)':y=250:w=60:h=60:color=white@0.5:t=fill$(title "$name" 40 '80')$(title 'PLAY NOW' 34 '170' ":alpha='0.5+0.5*sin(t*6)'")" \
-    -f lavfi -i "$(jingle "$((base * 3 / 2))" 3)" \
-    "${video_opts[@]}" "$out/${id}-endcard.mp4"
+# encode ID KIND SIZE SECONDS BASEHZ FILE: the tool's raw frames of one clip, with a jingle, into FILE
+encode() {
+  local id="$1" kind="$2" size="$3" seconds="$4" base="$5" file="$6"
+  "${tool[@]}" "$id" "$kind" --out - |
+    ffmpeg -hide_banner -loglevel error -y \
+      -f rawvideo -pix_fmt rgba -s "$size" -r 24 -i - \
+      -f lavfi -i "$(jingle "$base" "$seconds")" \
+      "${video_opts[@]}" "$file"
 }
 
-make_game jelly-stack "Jelly Stack" 300 392 "0xd0306a"
-make_game lolly-drop "Lolly Drop" 30 440 "0xe07a10"
-make_game gummy-sort "Gummy Sort" 120 494 "0x2a9d4a"
+# make ID BASEHZ
+make_game() {
+  local id="$1" base="$2"
+  # icon: 256 x 256 PNG, a still of the freed shape over its disc
+  "${tool[@]}" "$id" icon --out "$out/${id}-icon.png"
+  # main video: a portrait trailer, 360 x 640, 8 s (longer than the card's 5 s countdown, so an
+  # interstitial offers its skip button before the end)
+  encode "$id" trailer 360x640 8 "$base" "$out/${id}-main.mp4"
+  # end card: the square area of the card, 360 x 360, 3 s
+  encode "$id" endcard 360x360 3 "$((base * 3 / 2))" "$out/${id}-endcard.mp4"
+}
+
+make_game jelly-stack 392
+make_game lolly-drop 440
+make_game gummy-sort 494
 
 total=$(du -cb "$out"/*.png "$out"/*.mp4 | tail -1 | cut -f1)
 echo "make-promo-media: wrote $(ls "$out"/*.png "$out"/*.mp4 | wc -l) files, ${total} bytes in all, to $out"
