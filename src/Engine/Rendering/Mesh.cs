@@ -53,6 +53,11 @@ public sealed class Mesh
 
     internal bool FacetsOwnVertices { get; }
 
+    private int[]? welded;
+
+    /// <summary>Per vertex, the first one of the same position and normal (made when the mesh is first merged).</summary>
+    internal int[] WeldedVertices => welded ??= MeshWelding.Find(positions, normals);
+
     internal Vector3[] PositionArray => positions;
 
     internal Vector3[] NormalArray => normals;

@@ -28,6 +28,9 @@ internal sealed unsafe class RenderChunk : IDisposable
     private bool uploaded;
     private int vertexCount;
     private int indexCount;
+    private int[] weldMark = [];
+    private int[] weldSlot = [];
+    private int weldStamp;
     private int colourDirtyFrom = int.MaxValue;
     private int colourDirtyTo = -1;
 
@@ -47,6 +50,9 @@ internal sealed unsafe class RenderChunk : IDisposable
     /// layer is out of date), so it must not move their places in their own chunks.
     /// </summary>
     public bool Borrows;
+
+    /// <summary>A piece's vertices of the same position and normal go in once (off only to compare).</summary>
+    public bool Weld = true;
 
     /// <summary>The still-piece cell the chunk gathers pieces of, so a change nearby touches few chunks.</summary>
     public StillCell Cell;
@@ -184,6 +190,8 @@ internal sealed unsafe class RenderChunk : IDisposable
             var unlit = e.Unlit;
             var memberStart = v;
             if (!Borrows) e.ChunkVertexStart = v;
+            var welded = Weld ? mesh.WeldedVertices : null;
+            NextWeldStamp(mesh.VertexCount);
             for (var f = 0; f < facets.Length; f++)
             {
                 var facet = facets[f];
@@ -191,17 +199,21 @@ internal sealed unsafe class RenderChunk : IDisposable
                 if (n != Vector3.Zero && !view.Faces(n, e.WorldPositions[facet.FirstVertex])) continue;
                 if (hidden is not null && hidden[f] > 0) continue;
                 var first = facet.FirstVertex;
-                var count = facet.VertexCount;
-                for (var k = 0; k < count; k++)
+                var end = first + facet.VertexCount;
+                for (var k = first; k < end; k++)
                 {
-                    pos[v + k] = e.WorldPositions[first + k];
-                    nrm[v + k] = unlit ? Vector3.Zero : e.WorldNormals[first + k];
-                    col[v + k] = e.ColourBytes;
+                    // a vertex the piece already put in, from a neighbouring face of the same normal, is used again
+                    var w = welded is null ? k : welded[k];
+                    if (weldMark[w] == weldStamp) continue;
+                    weldMark[w] = weldStamp;
+                    weldSlot[w] = v;
+                    pos[v] = e.WorldPositions[k];
+                    nrm[v] = unlit ? Vector3.Zero : e.WorldNormals[k];
+                    col[v] = e.ColourBytes;
+                    v++;
                 }
-                var shift = v - first;
-                var end = facet.FirstIndex + facet.IndexCount;
-                for (var k = facet.FirstIndex; k < end; k++) indices[ix++] = (ushort)(src[k] + shift);
-                v += count;
+                var endIndex = facet.FirstIndex + facet.IndexCount;
+                for (var k = facet.FirstIndex; k < endIndex; k++) indices[ix++] = (ushort)weldSlot[welded is null ? src[k] : welded[src[k]]];
             }
             if (!Borrows) e.ChunkVertexCount = v - memberStart;
         }
@@ -215,6 +227,23 @@ internal sealed unsafe class RenderChunk : IDisposable
         Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RlMesh.VboIdIndexNormals, normals, v * 12, 0);
         Raylib_cs.Raylib.UpdateMeshBuffer(gpu, RlMesh.VboIdIndexColors, colours, v * 4, 0);
         Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[RlMesh.VboIdIndexIndices], indices, ix * 2, 0);
+    }
+
+    // marks which of a piece's welded vertices are in already, without clearing per piece
+    private void NextWeldStamp(int vertices)
+    {
+        if (weldMark.Length < vertices)
+        {
+            weldMark = new int[Math.Max(vertices, weldMark.Length * 2)];
+            weldSlot = new int[weldMark.Length];
+            weldStamp = 0;
+        }
+        if (weldStamp == int.MaxValue)
+        {
+            Array.Clear(weldMark);
+            weldStamp = 0;
+        }
+        weldStamp++;
     }
 
     /// <summary>Sends rewritten colours to the GPU; true when there were any.</summary>

@@ -141,6 +141,7 @@ public sealed partial class Renderer3D
                 if (ReachesAny(box, 1, viewProjection, screen) && staleCopies.HasRoomFor(e.Mesh!.VertexCount)) staleCopies.AddTransient(e);
             }
         }
+        staleCopies.Weld = WeldVertices;
         staleCopies.Rebuild(cull);
     }
 

@@ -69,6 +69,9 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
     /// <summary>Whether still pieces that keep looking the same are drawn once into a cached layer (on by default; off draws them every frame).</summary>
     public bool CacheStillPieces { get; set; } = true;
 
+    /// <summary>Whether merged pieces put in vertices of the same position and normal once (on; off only to compare).</summary>
+    internal bool WeldVertices { get; set; } = true;
+
     /// <summary>The colour cleared to when no camera is running.</summary>
     public Colour NoCameraBackground { get; set; } = new(0.06f, 0.06f, 0.07f);
 
@@ -116,6 +119,7 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
         damage.Clear();
         foreach (var chunk in stillChunks)
         {
+            chunk.Weld = WeldVertices;
             if (!chunk.GeometryDirty && !viewChanged)
             {
                 if (chunk.Upload())
@@ -295,7 +299,11 @@ public sealed unsafe partial class Renderer3D : IFrameSystem, IDisposable
             }
             current.AddTransient(e);
         }
-        for (var i = 0; i < used; i++) movingChunks[i].Rebuild(cull);
+        for (var i = 0; i < used; i++)
+        {
+            movingChunks[i].Weld = WeldVertices;
+            movingChunks[i].Rebuild(cull);
+        }
     }
 
     private void DrawChunk(RenderChunk chunk)

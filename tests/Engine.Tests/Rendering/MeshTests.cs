@@ -77,6 +77,30 @@ public class MeshTests
         Assert.Single(shared.Facets);
     }
 
+    [Theory]
+    // flat faces keep their own corners
+    [InlineData("box", 24)]
+    [InlineData("hexprism", 36)]
+    // around the axis there are 13 corners, the seam's first and last differing by a rounding: each cap's
+    // fan of 12 triangles is its middle and those 13, and the 12 side quads share their edges
+    [InlineData("cylinder", 2 * (1 + 13) + 2 * 13)]
+    // two poles and 7 rings of 13
+    [InlineData("sphere", 2 + 7 * 13)]
+    public void Vertices_of_the_same_place_and_normal_are_welded_to_the_first_of_them(string shape, int distinct)
+    {
+        var mesh = Make(shape);
+        var welded = mesh.WeldedVertices;
+
+        Assert.Equal(distinct, welded.Distinct().Count());
+        for (var i = 0; i < welded.Length; i++)
+        {
+            var w = welded[i];
+            Assert.True(w <= i && welded[w] == w, $"{shape}: vertex {i} is welded to {w}, which is not the first of its kind");
+            Assert.Equal(mesh.Positions[w], mesh.Positions[i]);
+            Assert.Equal(mesh.Normals[w], mesh.Normals[i]);
+        }
+    }
+
     [Fact]
     public void Meshes_from_triangles_are_flat_shaded_and_reject_bad_indices()
     {
