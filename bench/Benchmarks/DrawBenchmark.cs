@@ -16,7 +16,8 @@ namespace Benchmarks;
 /// the disc with 40 pieces moving every frame (falling pieces).
 /// <c>-- --draw --ratio</c> compares 2,000 pieces with the empty scene instead, interleaved run by run:
 /// standing still and while carving (<see cref="DrawCarving"/>) with the still pieces' cached layer,
-/// and standing still without it; with the vertices drawn in each case.
+/// and standing still without it, with the vertices drawn in each case (the last case once more
+/// without welding a piece's like vertices, to show what that saves).
 /// </summary>
 internal static class DrawBenchmark
 {
@@ -48,12 +49,13 @@ internal static class DrawBenchmark
     // the empty scene and 2,000 pieces, still and carving, with and without the cached layer, one run of each in turn
     private static int Ratio(int frames, int runs)
     {
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw ratio: 540 x 960, {runs} rounds of six interleaved runs of {frames} frames, median ms per whole frame"));
-        var cases = new (string Name, int Pieces, Mode Mode, bool Layer)[]
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw ratio: 540 x 960, {runs} rounds of seven interleaved runs of {frames} frames, median ms per whole frame"));
+        var cases = new (string Name, int Pieces, Mode Mode, bool Layer, bool Weld)[]
         {
-            ("empty, still", 0, Mode.Still, true), ("2,000, still", 2000, Mode.Still, true),
-            ("empty, carving", 0, Mode.Carving, true), ("2,000, carving", 2000, Mode.Carving, true),
-            ("empty, direct", 0, Mode.Still, false), ("2,000, direct", 2000, Mode.Still, false),
+            ("empty, still", 0, Mode.Still, true, true), ("2,000, still", 2000, Mode.Still, true, true),
+            ("empty, carving", 0, Mode.Carving, true, true), ("2,000, carving", 2000, Mode.Carving, true, true),
+            ("empty, direct", 0, Mode.Still, false, true), ("2,000, direct", 2000, Mode.Still, false, true),
+            ("2,000, direct, unwelded", 2000, Mode.Still, false, false),
         };
         var medians = cases.Select(_ => new List<double>()).ToArray();
         var seen = new RunFacts[cases.Length];
@@ -62,7 +64,7 @@ internal static class DrawBenchmark
         {
             for (var c = 0; c < cases.Length; c++)
             {
-                medians[c].Add(RunOnce(cases[c].Pieces, frames, cases[c].Mode, cases[c].Layer, null, out seen[c]));
+                medians[c].Add(RunOnce(cases[c].Pieces, frames, cases[c].Mode, cases[c].Layer, null, out seen[c], cases[c].Weld));
                 cpu[c].Add(seen[c].CpuMs);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -103,13 +105,14 @@ internal static class DrawBenchmark
     }
 
     /// <summary>One run's median whole-frame time.</summary>
-    private static double RunOnce(int pieces, int frames, Mode mode, bool layer, string? screenshot, out RunFacts facts)
+    private static double RunOnce(int pieces, int frames, Mode mode, bool layer, string? screenshot, out RunFacts facts, bool weld = true)
     {
         using var world = new World();
         var list = DrawScene.Build(world, pieces, out var needle);
         var carving = mode == Mode.Carving ? new DrawCarving(list, needle) : null;
         using var host = new WindowHost(world, new WindowOptions { Unpaced = true, FixedStep = 1f / 60f });
         host.Renderer.CacheStillPieces = layer;
+        host.Renderer.WeldVertices = weld;
         var times = new double[frames];
         var vertices = new int[frames];
         var triangles = new int[frames];
