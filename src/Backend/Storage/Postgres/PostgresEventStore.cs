@@ -44,30 +44,46 @@ public sealed class PostgresEventStore(PostgresStore store, IEnumerable<IRollup>
         var received = StoredTime.Stamp(receivedAt);
         return await store.Writer.WriteAsync(session =>
         {
-            var events = Stored(session, InsertEvents, upload.Events, e => e.Key, RecordColumns.GameEvents, day, received, upload.EventsTimeOfSend);
-            var revenue = Stored(session, InsertRevenue, upload.Revenue, r => r.Key, RecordColumns.RevenueEvents, day, received, upload.RevenueTimeOfSend);
+            // both kinds in one round trip; a key is of one kind only, so the keys answered tell the stored rows of each
+            var fresh = new HashSet<byte[]>(ByteArrayComparer.Instance);
+            using (var batch = new NpgsqlBatch(session.Connection, session.Transaction))
+            {
+                if (upload.Events.Count > 0)
+                {
+                    batch.BatchCommands.Add(Insert(InsertEvents, upload.Events, e => e.Key, RecordColumns.GameEvents, day, received, upload.EventsTimeOfSend));
+                }
+                if (upload.Revenue.Count > 0)
+                {
+                    batch.BatchCommands.Add(Insert(InsertRevenue, upload.Revenue, r => r.Key, RecordColumns.RevenueEvents, day, received, upload.RevenueTimeOfSend));
+                }
+                if (batch.BatchCommands.Count > 0)
+                {
+                    using var reader = batch.ExecuteReader();
+                    do
+                    {
+                        while (reader.Read()) fresh.Add((byte[])reader.GetValue(0));
+                    }
+                    while (reader.NextResult());
+                }
+            }
+            var events = upload.Events.Where(e => fresh.Contains(e.Key)).ToList();
+            var revenue = upload.Revenue.Where(r => fresh.Contains(r.Key)).ToList();
             session.Defer(new RecordsWritten(receivedAt) { Events = events, Revenue = revenue }, rollups, transactionRollups);
             return new UploadOutcome(events.Count, revenue.Count, upload.RecordCount - events.Count - revenue.Count);
         });
     }
 
-    /// <summary>Runs the insert; the answer is the rows whose key was new, in the upload's order.</summary>
-    private static List<T> Stored<T>(PostgresSession session, string sql, IReadOnlyList<T> rows, Func<T, byte[]> key, RecordColumn<T>[] columns,
+    /// <summary>The insert of the rows, which answers the keys that were new.</summary>
+    private static NpgsqlBatchCommand Insert<T>(string sql, IReadOnlyList<T> rows, Func<T, byte[]> key, RecordColumn<T>[] columns,
         DateOnly day, string received, string timeOfSend)
     {
-        if (rows.Count == 0) return [];
-        using var command = session.Command(sql);
+        var command = new NpgsqlBatchCommand(sql);
         command.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = rows.Select(key).ToArray() });
         foreach (var column in columns) command.Parameters.Add(PostgresRowBatch.Array(column.Type, rows.Select(column.Value).ToArray()));
         command.Parameters.Add(new NpgsqlParameter<DateOnly> { TypedValue = day });
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = received });
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = timeOfSend });
-        var fresh = new HashSet<byte[]>(ByteArrayComparer.Instance);
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read()) fresh.Add((byte[])reader.GetValue(0));
-        }
-        return rows.Where(r => fresh.Contains(key(r))).ToList();
+        return command;
     }
 
     public IReadOnlyList<StoredGameEvent> LatestEvents(int count, int maxChars = int.MaxValue) => StoredRows.LatestEvents(store.Open(), count, maxChars);
