@@ -83,6 +83,38 @@ public sealed class RollupContractTests(PostgresCluster cluster)
         AssertRebuiltAlike(store.Store);
     }
 
+    [Theory]
+    [MemberData(nameof(Providers))]
+    public async Task Rollup_tables_of_an_earlier_version_are_made_again_and_worked_out_from_the_records(string provider)
+    {
+        using var location = StoreLocation.Create(provider, cluster);
+        using (var store = StoreUnderTest.Open(location, dashboard: true))
+        {
+            await store.Events.StoreAsync(Play(0), Noon);
+            // the shape of version 1: no stripe, and a count that the records do not bear out
+            using var connection = store.Store.OpenConnection();
+            foreach (var sql in new[]
+            {
+                "DROP TABLE dash_series_all",
+                "CREATE TABLE dash_series_all (grain INTEGER NOT NULL, bucket BIGINT NOT NULL, metric TEXT NOT NULL, n BIGINT NOT NULL, amount DOUBLE PRECISION NOT NULL, PRIMARY KEY (grain, bucket, metric))",
+                $"INSERT INTO dash_series_all VALUES ({Grain.Day}, 0, 'events', 99, 0)",
+                "UPDATE dash_meta SET value = 1 WHERE name = 'rollups'",
+            })
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
+            }
+        }
+
+        using var again = StoreUnderTest.Open(location, dashboard: true);
+        await again.Events.StoreAsync(Play(1), Noon);
+
+        var day = Figures(again.Store);
+        Assert.Equal((2L * 4, 2L, 2L * 2 + 1), (day["events"], day["sessions"], day["new_devices"]));
+        AssertRebuiltAlike(again.Store);
+    }
+
     /// <summary>
     /// Upload <paramref name="n"/>: one of five shared devices taps and starts a session, a device of its own plays a level
     /// through; one revenue record, of a device all uploads share.
@@ -134,23 +166,41 @@ public sealed class RollupContractTests(PostgresCluster cluster)
         Assert.Equal(Snapshot(store), kept);
     }
 
+    /// <summary>Every rollup row, in one text, in a fixed order; a row kept per writer stripe is summed over its stripes.</summary>
     private static string Snapshot(IBackendStore store)
     {
         using var connection = store.OpenConnection();
         var text = new StringBuilder();
         foreach (var table in RollupSchema.Tables)
         {
-            var rows = Rows(connection, "SELECT * FROM " + table).Select(r => string.Join("|", r)).Order(StringComparer.Ordinal);
-            text.Append(table).Append('\n').AppendJoin('\n', rows).Append('\n');
+            var rows = new SortedDictionary<string, double[]>(StringComparer.Ordinal);
+            var names = new List<string>();
+            var striped = RollupSchema.Striped.Contains(table);
+            foreach (var row in Rows(connection, "SELECT * FROM " + table, names))
+            {
+                if (!striped)
+                {
+                    rows[string.Join("|", row)] = [];
+                    continue;
+                }
+                var key = string.Join("|", row.Where((_, i) => !Summed.Contains(names[i]) && names[i] != "stripe"));
+                var sums = row.Where((_, i) => Summed.Contains(names[i])).Select(v => v.Length == 0 ? 0 : double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                rows[key] = rows.TryGetValue(key, out var kept) ? kept.Zip(sums, (a, b) => a + b).ToArray() : sums;
+            }
+            text.Append(table).Append('\n').AppendJoin('\n', rows.Select(r => r.Key + "|" + string.Join("|", r.Value.Select(v => Math.Round(v, 9))))).Append('\n');
         }
         return text.ToString();
     }
 
-    private static List<string[]> Rows(DbConnection connection, string sql)
+    /// <summary>The columns of the additive tables that rows add up to.</summary>
+    private static readonly HashSet<string> Summed = ["n", "amount", "started", "completed", "failed", "devices"];
+
+    private static List<string[]> Rows(DbConnection connection, string sql, List<string>? names = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         using var reader = command.ExecuteReader();
+        names?.AddRange(Enumerable.Range(0, reader.FieldCount).Select(reader.GetName));
         var rows = new List<string[]>();
         while (reader.Read())
         {

@@ -5,7 +5,8 @@ namespace Backend.Dashboard.Rollups;
 /// <summary>
 /// A rollup table whose rows only add up: the sums of a write group are gathered in memory by key (<see cref="Sums"/>)
 /// and all added with one upsert whose rows are in key order, so a group touches each row once however many of its
-/// records fall in it, and writers that add to the same rows lock them in the same order.
+/// records fall in it, and writers that add to the same rows lock them in the same order. Each writer adds to the
+/// rows of its own stripe (<see cref="RowBatch.Stripe"/>), so writers seldom add to the same rows at all.
 /// </summary>
 internal sealed class AdditiveTable
 {
@@ -32,10 +33,10 @@ internal sealed class AdditiveTable
         if (dimsAt.Length == DimColumns.Length) all = new AdditiveTable(name + "_all", keys.Where(k => !DimColumns.Contains(k)).ToArray(), values);
         whole = values.Select(v => !v.EndsWith('?')).ToArray();
         this.values = values.Select(v => v.TrimEnd('?')).ToArray();
-        var columns = string.Join(", ", keys.Concat(this.values));
+        var columns = string.Join(", ", keys.Concat(this.values).Append("stripe"));
         var updates = string.Join(", ", this.values.Select(v => $"{v} = {name}.{v} + excluded.{v}"));
-        sql = $"INSERT INTO {name} ({columns}) SELECT {columns} FROM batch WHERE true ORDER BY {string.Join(", ", keys)} "
-            + $"ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {updates}";
+        var key = string.Join(", ", keys.Append("stripe"));
+        sql = $"INSERT INTO {name} ({columns}) SELECT {columns} FROM batch WHERE true ORDER BY {key} ON CONFLICT ({key}) DO UPDATE SET {updates}";
     }
 
     /// <summary>Empty sums for one write group.</summary>
@@ -83,13 +84,15 @@ internal sealed class AdditiveTable
             if (sums.Count == 0) return;
             var first = sums.Keys.First();
             var columns = table.keys.Select((k, i) => new BatchColumn(k, first[i] is string ? BatchType.Text : BatchType.Integer))
-                .Concat(table.values.Select((v, i) => new BatchColumn(v, table.whole[i] ? BatchType.Integer : BatchType.Real))).ToArray();
+                .Concat(table.values.Select((v, i) => new BatchColumn(v, table.whole[i] ? BatchType.Integer : BatchType.Real)))
+                .Append(new BatchColumn("stripe", BatchType.Integer)).ToArray();
             var rows = new List<object?[]>(sums.Count);
             foreach (var (key, values) in sums)
             {
-                var row = new object?[key.Length + values.Length];
+                var row = new object?[key.Length + values.Length + 1];
                 key.CopyTo(row, 0);
                 for (var i = 0; i < values.Length; i++) row[key.Length + i] = table.whole[i] ? (long)Math.Round(values[i]) : values[i];
+                row[^1] = batch.Stripe;
                 rows.Add(row);
             }
             batch.Later(table.sql, columns, rows);

@@ -15,23 +15,33 @@ public sealed class Rollups : ITransactionRollup
     public Rollups(IBackendStore store, ILogger<Rollups>? logger = null)
     {
         using var connection = store.OpenConnection();
-        foreach (var statement in RollupSchema.Statements)
+        Execute(connection, RollupSchema.Statements[0]);
+        long? version;
+        using (var read = connection.CreateCommand())
         {
-            using var command = connection.CreateCommand();
-            command.CommandText = statement;
-            command.ExecuteNonQuery();
+            read.CommandText = "SELECT value FROM dash_meta WHERE name = 'rollups'";
+            version = read.ExecuteScalar() is { } v ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : null;
         }
-        using (var version = connection.CreateCommand())
+        // tables of another version may have another shape: they are made again, and then worked out from the records
+        if (version is not null && version != RollupSchema.Version)
         {
-            version.CommandText = "SELECT value FROM dash_meta WHERE name = 'rollups'";
-            if (version.ExecuteScalar() is { } v && Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) == RollupSchema.Version) return;
+            foreach (var table in RollupSchema.Striped) Execute(connection, "DROP TABLE IF EXISTS " + table);
         }
+        foreach (var statement in RollupSchema.Statements) Execute(connection, statement);
+        if (version == RollupSchema.Version) return;
         var started = System.Diagnostics.Stopwatch.StartNew();
         RollupRebuild.Run(store, connection, Writer);
         logger?.LogInformation("Dashboard rollups worked out from the stored records in {Ms} ms", started.ElapsedMilliseconds);
     }
 
     public RollupWriter Writer { get; } = new();
+
+    private static void Execute(DbConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
 
     public void Add(IReadOnlyList<RecordsWritten> group, RowBatch batch)
     {

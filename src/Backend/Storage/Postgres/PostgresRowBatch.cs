@@ -11,13 +11,15 @@ namespace Backend.Storage.Postgres;
 /// Many rows as one array a column, unpacked with unnest: the statement's text is the same whatever the number of rows,
 /// so it is planned once per connection.
 /// </summary>
-internal sealed class PostgresRowBatch(NpgsqlTransaction transaction) : RowBatch
+internal sealed class PostgresRowBatch(NpgsqlTransaction transaction, int stripe = 0) : RowBatch
 {
     private static readonly ConcurrentDictionary<string, string> Texts = new(StringComparer.Ordinal);
 
     private readonly List<NpgsqlBatchCommand> queued = [];
 
     public override DbTransaction Transaction => transaction;
+
+    public override int Stripe => stripe;
 
     protected override DbCommand Command(string sql, IReadOnlyList<BatchColumn> columns, IReadOnlyList<object?[]> rows)
     {

@@ -17,7 +17,7 @@ public sealed class PostgresSession(NpgsqlConnection connection, int stripe) : W
 
     public NpgsqlCommand Command(string sql) => new(sql, Connection, Transaction);
 
-    protected override RowBatch NewBatch(DbTransaction transaction) => new PostgresRowBatch((NpgsqlTransaction)transaction);
+    protected override RowBatch NewBatch(DbTransaction transaction) => new PostgresRowBatch((NpgsqlTransaction)transaction, Stripe);
 
     protected override void WriteCounters(RollupChanges changes) => PostgresStore.WriteCounters(this, changes);
 

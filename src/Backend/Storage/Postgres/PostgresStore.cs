@@ -53,7 +53,12 @@ public sealed class PostgresStore : IBackendStore, IDisposable
             // the database's own message names the host and the user, never the password
             throw new StoreUnavailableException($"The {Description} cannot be opened: {e.Message}", e);
         }
-        Writer = new GroupWriter<PostgresSession>(() => new PostgresSession(source.OpenConnection(), Random.Shared.Next(Stripes)), writers, groupCommit);
+        // the writers of one instance take stripes next to each other from a place of their own, so they never share one
+        // and writers of several instances seldom do
+        var firstStripe = Random.Shared.Next(Stripes);
+        var sessions = 0;
+        Writer = new GroupWriter<PostgresSession>(
+            () => new PostgresSession(source.OpenConnection(), (firstStripe + Interlocked.Increment(ref sessions)) % Stripes), writers, groupCommit);
     }
 
     public string Description { get; }

@@ -12,6 +12,13 @@ public abstract class RowBatch
     public abstract DbTransaction Transaction { get; }
 
     /// <summary>
+    /// The writer's stripe (0 to 63): a row that every write adds to (this minute's count) is kept once per stripe and
+    /// summed when read, so writers of several instances add to rows of their own instead of each waiting for the one
+    /// before it to commit. 0 where one writer writes.
+    /// </summary>
+    public virtual int Stripe => 0;
+
+    /// <summary>
     /// Runs the statement over the rows (nothing is run for none) before the next statement that answers, or at
     /// <see cref="Flush"/>, whichever comes first: a provider whose database is across a connection sends the statements
     /// queued so together, in one round trip, so that a group holds the rows they lock for no longer than it must.
