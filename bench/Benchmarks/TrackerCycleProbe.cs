@@ -52,6 +52,9 @@ public static class TrackerCycleProbe
         {
             // each record carries a session id, as most of the tracker's own do
             var fileBytes = new FileInfo(TrackerBundles.Write(folder, backlog, "6f1c2a9e-8b7d-4c3f-9a1e-2d3c4b5a6978")).Length;
+            // a phone with a backlog has run before: its device id is kept (TRACKER_CYCLE_NEW_DEVICE=1 makes it at the start)
+            if (Environment.GetEnvironmentVariable("TRACKER_CYCLE_NEW_DEVICE") is not "1")
+                File.WriteAllText(Path.Combine(folder, AppFacts.DeviceIdFileName), "6f1c2a9e8b7d4c3f9a1e2d3c4b5a6978");
 
             var world = new World();
             world.Folders = new DataFolders(folder, folder);
@@ -61,6 +64,8 @@ public static class TrackerCycleProbe
             root.Add<PevoCore>().Enabled = false;
             world.Place(root);
             world.CreateObject("EventTracker").Add<EventTracker>();
+            // the game's own sequences run from its first frame on, long before the tracker starts
+            world.CreateObject("Game").Add<Ticking>();
             var checks = 0;
             EventTracker.debugListener = m =>
             {
@@ -88,11 +93,14 @@ public static class TrackerCycleProbe
             }
             control.Sort();
 
+            var pausedBefore = GC.GetTotalPauseDuration();
             watch.Restart();
             EventTracker.Initialize();
             var initialize = watch.Elapsed.TotalMilliseconds;
+            var startPause = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
 
             var frames = new List<double>();
+            var pauses = new List<double>();
             var cycleOf = new List<int>();
             var n = 0;
             var limit = Stopwatch.StartNew();
@@ -100,9 +108,11 @@ public static class TrackerCycleProbe
             {
                 // a game's few records a second
                 if (frames.Count % 20 == 0) EventTracker.LogEvent("level_" + n++ + "_started", "");
+                var paused = GC.GetTotalPauseDuration();
                 watch.Restart();
                 host.Frame();
                 frames.Add(watch.Elapsed.TotalMilliseconds);
+                pauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 cycleOf.Add(checks);
                 Thread.Sleep(1);
             }
@@ -111,7 +121,8 @@ public static class TrackerCycleProbe
             var sorted = frames.Order().ToList();
             if (Environment.GetEnvironmentVariable("TRACKER_CYCLE_DETAIL") is "1")
                 Console.WriteLine("  worst frames (frame, cycle, ms): " + string.Join(", ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(8)
-                    .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x.i}/{cycleOf[x.i]} {x.f:F2}"))));
+                    .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x.i}/{cycleOf[x.i]} {x.f:F2}{(pauses[x.i] > 0 ? $" (collection {pauses[x.i]:F2})" : "")}")))
+                    + string.Create(System.Globalization.CultureInfo.InvariantCulture, $"; collections in the start {startPause:F2} ms"));
             var idle = sorted[sorted.Count / 2];
             var beyond = frames.Sum(f => Math.Max(0, f - idle));
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -121,6 +132,22 @@ public static class TrackerCycleProbe
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A sequence that waits a frame at a time, as the game's scenes and panels have running.</summary>
+    private sealed class Ticking : Component
+    {
+        protected override void OnCreated() => StartSequence(Tick());
+
+        private static IEnumerator<Engine.Sequences.Wait> Tick()
+        {
+            var frames = 0;
+            while (true)
+            {
+                yield return Engine.Sequences.Wait.Until(() => ++frames % 2 == 0);
+                yield return Engine.Sequences.Wait.RealSeconds(0.01);
+            }
         }
     }
 

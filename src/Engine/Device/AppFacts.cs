@@ -12,6 +12,7 @@ public sealed class AppFacts
 
     private readonly string persistentFolder;
     private readonly Action<string>? logError;
+    private readonly object deviceIdGate = new();
     private string? deviceId;
 
     public AppFacts(string productName, string version, string packageId, string persistentFolder,
@@ -42,7 +43,30 @@ public sealed class AppFacts
     /// A unique id made on first use and kept in the persistent data folder, so it stays
     /// the same across runs for one data folder.
     /// </summary>
-    public string DeviceId => deviceId ??= LoadOrCreateDeviceId();
+    public string DeviceId
+    {
+        get
+        {
+            // a worker may be reading the stored id ahead of its first use: one id, made at most once
+            lock (deviceIdGate) return deviceId ??= LoadOrCreateDeviceId();
+        }
+    }
+
+    /// <summary>
+    /// Reads an id kept by an earlier run ahead of its first use, so the thread that asks for <see cref="DeviceId"/>
+    /// later does not wait for the disk. Never makes, moves or reports anything: a missing or unusable file is left to
+    /// <see cref="DeviceId"/>.
+    /// </summary>
+    public void LoadStoredDeviceId()
+    {
+        lock (deviceIdGate)
+        {
+            if (deviceId is not null) return;
+            var path = Path.Combine(persistentFolder, DeviceIdFileName);
+            if (FileEntry.KindOf(path) == EntryKind.RegularFile && TextFile.TryRead(path, out var text, out _) && IsUsable(text.Trim()))
+                deviceId = text.Trim();
+        }
+    }
 
     private string LoadOrCreateDeviceId()
     {

@@ -51,6 +51,31 @@ public class AppFactsTests
     }
 
     [Theory]
+    [InlineData(null, false)]
+    [InlineData("two\nlines", false)]
+    [InlineData("6f1c2a9e8b7d4c3f9a1e2d3c4b5a6978", true)]
+    public void Reading_the_stored_id_ahead_takes_only_a_usable_one_and_makes_moves_or_reports_nothing(string? stored, bool taken)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(AppFacts.DeviceIdFileName);
+        if (stored is not null) File.WriteAllText(path, stored);
+        var errors = new List<string>();
+        var facts = new AppFacts("Sugar", "1.0", "com.pevo.sugar", folder.Path, errors.Add);
+
+        facts.LoadStoredDeviceId();
+
+        // nothing was made, moved or reported by reading ahead
+        string[] before = stored is null ? [] : [AppFacts.DeviceIdFileName];
+        Assert.Equal(before, folder.Names());
+        Assert.Empty(errors);
+        // an id read ahead is kept in memory: with the file gone it stays; one not taken is made at the first use
+        File.Delete(path);
+        var id = facts.DeviceId;
+        Assert.Equal(taken, id == stored);
+        Assert.Equal(!taken, File.Exists(path));
+    }
+
+    [Theory]
     [InlineData("en-US", "English")]
     [InlineData("en-GB", "English")]
     [InlineData("tr-TR", "Turkish")]

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Core;
 using Engine.Json;
@@ -84,12 +86,20 @@ public class EventTracker : Component
     protected override void OnCreated()
     {
         instance = this;
-        // the record, body and answer code compiles on the worker while the start-up goes on, not in the frame of the first save or upload
-        lane.Run(WarmUp, null);
+        // the record, file, body and answer code compiles on the worker while the start-up goes on, not in the frame
+        // of the start, the first save or the first upload; a device id kept from an earlier run is read there too
+        var app = World.App;
+        lane.Run(() =>
+        {
+            app.LoadStoredDeviceId();
+            WarmUp();
+        }, null);
     }
 
     private static void WarmUp()
     {
+        CompileGameThreadParts();
+        WarmUpFiles();
         var record = JsonForm.ToJson(new AWSEventDto { GameEventName = "warm-up", EventTime = "2024-03-05 01:07:09" });
         _ = JsonForm.TryFromJson<AWSEventDto>(record, out _, out _);
         _ = JsonForm.TryFromJson<AWSRevenueEventDto>(JsonForm.ToJson(new AWSRevenueEventDto()), out _, out _);
@@ -98,6 +108,61 @@ public class EventTracker : Component
         _ = UploadSlicer.SizeInBody(record);
         _ = UploadAnswer.Judge(200, true, "{\"storedEvents\":1,\"storedRevenue\":0,\"duplicates\":0}", 1, 0);
         _ = UploadAnswer.Judge(400, true, "{\"error\":\"\",\"bundle\":\"EventBundle\",\"record\":0}", 1, 0);
+    }
+
+    // the tracker's own steps on the game's thread (its start, its sequences, a save, an upload's sending and its
+    // answer) are compiled here once, so none of them waits for the compiler in a frame; ahead-of-time code has them
+    private static void CompileGameThreadParts()
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        Type[] parts =
+        [
+            typeof(EventTracker), .. typeof(EventTracker).GetNestedTypes(BindingFlags.NonPublic), typeof(TrackerLane),
+            typeof(BundleStore<EventBundleDto, AWSEventDto>), typeof(BundleStore<RevenueBundleDto, AWSRevenueEventDto>),
+            typeof(UploadAnswer), typeof(ServerAddresses), typeof(WebRequest),
+        ];
+        foreach (var type in parts)
+        {
+            foreach (var method in type.GetMethods(declared))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+    }
+
+    // a store of the same kind as the tracker's runs a save, a load, an upload's slice and its removal in a scratch
+    // folder of its own: the bundle files themselves are only the started tracker's
+    private static void WarmUpFiles()
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "pevo-tracker-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            var store = new BundleStore<EventBundleDto, AWSEventDto>(EVENTBUNDLE_FILE, nameof(EventBundleDto.GameEventList),
+                b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime);
+            store.Open(scratch);
+            store.Append(new AWSEventDto { GameEventName = "warm-up", EventTime = "2024-03-05 01:07:09" });
+            store.Load();
+            var slice = store.Prepare(MinUploadBytes, store.Made);
+            _ = store.BundleText(slice.Records, slice.Records.Count, "2024-03-05 01:07:09");
+            store.Stored(slice.First, slice.Records.Count);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a warm-up that cannot write costs the first save its compiling, nothing else
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the system's temporary folder is cleared by it in time
+            }
+        }
     }
 
     public static void Initialize()
@@ -110,7 +175,7 @@ public class EventTracker : Component
         settings = instance.World.GetService<EventTrackerSettings>() ?? EventTrackerSettings.Default;
         maxUploadBytes = Math.Max(MinUploadBytes, settings.MaxUploadBytes);
         SetUserParams();
-        // the files take records at once; learning what they hold is the worker's
+        // the files take records at once (their last bytes tell whether they can); learning what they hold is the worker's
         var (events, revenue) = (eventStore, revenueStore);
         events.Open(trackerPath);
         revenue.Open(trackerPath);
