@@ -56,29 +56,15 @@ internal static class IngestLoad
         var serial = 0;
         foreach (var topology in options.Topologies)
         {
-            using var deployment = new Deployment(topology, dll, cluster);
-            var clients = Clients(deployment.Addresses);
-            try
+            var warmUp = Bodies(ref serial, WarmUpUploads, options.OneDevice);
+            var sent = new List<BareSqlite.Round>();
+            using (var deployment = new Deployment(topology, dll, cluster))
             {
-                await RoundAsync(clients, $"{topology} warm-up", Bodies(ref serial, WarmUpUploads, options.OneDevice), 8, options.MaxSeconds, null);
-                var expected = (long)WarmUpUploads * RecordsPerUpload;
-                foreach (var count in options.ClientCounts)
-                {
-                    var meter = new CpuMeter(() => Enumerable.Range(0, deployment.Count).Select(i => deployment[i].Id));
-                    var result = await RoundAsync(clients, $"{topology} {count,2} clients", Bodies(ref serial, options.Uploads, options.OneDevice), count,
-                        options.MaxSeconds, meter);
-                    expected += (long)result.Sent * RecordsPerUpload;
-                    failed |= result.Failures > 0;
-                    best[topology] = Math.Max(best.GetValueOrDefault(topology), result.RecordsPerSecond);
-                }
-                var stored = await StoredRecordsAsync(clients[0]);
-                Console.WriteLine($"{topology}: the store holds {stored} records, expected {expected}");
-                failed |= stored != expected;
+                failed |= await TopologyAsync(options, topology, deployment, warmUp, sent, best, () => Bodies(ref serial, options.Uploads, options.OneDevice));
             }
-            finally
-            {
-                foreach (var client in clients) client.Dispose();
-            }
+            // the same rows through bare SQLite, once the servers have stopped and left the machine to it; another
+            // build's server is not this tree's store, so it is not set beside it
+            if (topology.Store == "sqlite" && options.ServerDll is null) failed |= !BareSqlite.Compare(warmUp, sent);
         }
 
         var sqlite = best.Where(b => b.Key.Store == "sqlite").Select(b => b.Value).DefaultIfEmpty(0).Max();
@@ -89,6 +75,39 @@ internal static class IngestLoad
         }
         Console.WriteLine(failed ? "ingest load: FAILED" : "ingest load: ok");
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The warm-up and one round per client count against one topology; true when a round failed or the store's count is off.</summary>
+    private static async Task<bool> TopologyAsync(BenchOptions options, Topology topology, Deployment deployment, byte[][] warmUp,
+        List<BareSqlite.Round> sent, Dictionary<Topology, double> best, Func<byte[][]> nextBodies)
+    {
+        var failed = false;
+        var clients = Clients(deployment.Addresses);
+        try
+        {
+            await RoundAsync(clients, $"{topology} warm-up", warmUp, 8, options.MaxSeconds, null);
+            var expected = (long)WarmUpUploads * RecordsPerUpload;
+            foreach (var count in options.ClientCounts)
+            {
+                var meter = new CpuMeter(() => Enumerable.Range(0, deployment.Count).Select(i => deployment[i].Id));
+                var label = $"{topology} {count,2} clients";
+                var bodies = nextBodies();
+                var result = await RoundAsync(clients, label, bodies, count, options.MaxSeconds, meter);
+                expected += (long)result.Sent * RecordsPerUpload;
+                failed |= result.Failures > 0;
+                best[topology] = Math.Max(best.GetValueOrDefault(topology), result.RecordsPerSecond);
+                // a round cut short by the time limit sent only its first bodies
+                sent.Add(new BareSqlite.Round(label, count, bodies[..result.Sent], result.RecordsPerSecond));
+            }
+            var stored = await StoredRecordsAsync(clients[0]);
+            Console.WriteLine($"{topology}: the store holds {stored} records, expected {expected}");
+            failed |= stored != expected;
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
+        return failed;
     }
 
     /// <summary>One client per instance address; a round's workers take them in turn, as a load balancer spreads connections.</summary>

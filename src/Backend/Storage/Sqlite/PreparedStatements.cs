@@ -13,7 +13,7 @@ public static class PreparedStatements
     private static readonly ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Kept = new();
 
     /// <summary>The command for <paramref name="sql"/> on the transaction's connection, with one parameter per name, in that order.</summary>
-    public static SqliteCommand For(SqliteTransaction transaction, string sql, string[] parameters)
+    public static SqliteCommand For(SqliteTransaction transaction, string sql, IReadOnlyList<string> parameters)
     {
         var connection = transaction.Connection ?? throw new InvalidOperationException("The transaction has ended.");
         var commands = Kept.GetOrCreateValue(connection);

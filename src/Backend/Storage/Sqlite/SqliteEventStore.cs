@@ -5,12 +5,15 @@ namespace Backend.Storage.Sqlite;
 public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rollups, IEnumerable<ITransactionRollup>? transactionRollups = null) : IEventStore
 {
     // one compiled statement per table, kept on the writer's connection and run once per row: binding a dozen
-    // values costs the writer far less than unpacking the same values from JSON
-    private static readonly string InsertEvent = Insert("game_events", RecordColumns.GameEvents);
-    private static readonly string InsertRevenue = Insert("revenue_events", RecordColumns.RevenueEvents);
+    // values costs the writer far less than unpacking the same values from JSON (the load test's bare loop runs them too)
+    public static string InsertEvent { get; } = Insert("game_events", RecordColumns.GameEvents);
+    public static string InsertRevenue { get; } = Insert("revenue_events", RecordColumns.RevenueEvents);
 
-    private static readonly string[] EventParameters = Parameters(RecordColumns.GameEvents.Length);
-    private static readonly string[] RevenueParameters = Parameters(RecordColumns.RevenueEvents.Length);
+    /// <summary>The parameters of <see cref="InsertEvent"/>, in the order they are bound: the key, when received and sent, then the event's fields.</summary>
+    public static IReadOnlyList<string> EventParameters { get; } = Parameters(RecordColumns.GameEvents.Length);
+
+    /// <summary>The parameters of <see cref="InsertRevenue"/>, likewise.</summary>
+    public static IReadOnlyList<string> RevenueParameters { get; } = Parameters(RecordColumns.RevenueEvents.Length);
     private readonly IRollup[] rollups = [.. rollups];
     private readonly ITransactionRollup[] transactionRollups = [.. transactionRollups ?? []];
 
@@ -35,7 +38,7 @@ public sealed class SqliteEventStore(SqliteStore store, IEnumerable<IRollup> rol
     }
 
     /// <summary>Inserts the rows; the answer is those stored, the others' keys being stored already.</summary>
-    private static List<T> Insert<T>(SqliteSession session, string sql, string[] parameterNames, string received, string timeOfSend,
+    private static List<T> Insert<T>(SqliteSession session, string sql, IReadOnlyList<string> parameterNames, string received, string timeOfSend,
         IReadOnlyList<T> rows, Func<T, byte[]> key, RecordColumn<T>[] columns)
     {
         var stored = new List<T>(rows.Count);

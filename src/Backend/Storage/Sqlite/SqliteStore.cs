@@ -94,6 +94,12 @@ public sealed class SqliteStore : IBackendStore, IDisposable
             location TEXT NOT NULL);
         """;
 
+    /// <summary>
+    /// What the writer's connection is set to: the unique record keys are spread out, so their index wants more cache
+    /// than the default 2 MB; a longer log between checkpoints writes each hot index page back once for many uploads.
+    /// </summary>
+    public const string WriterSettings = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;";
+
     private readonly string connectionString;
     private readonly string writerConnectionString;
 
@@ -161,9 +167,7 @@ public sealed class SqliteStore : IBackendStore, IDisposable
         var connection = new SqliteConnection(writerConnectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        // the unique record keys are spread out, so their index wants more cache than the default 2 MB;
-        // a longer log between checkpoints writes each hot index page back once for many uploads
-        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 20000;";
+        command.CommandText = WriterSettings;
         command.ExecuteNonQuery();
         return connection;
     }
