@@ -119,11 +119,11 @@ public class EventTracker : Component
         [
             typeof(EventTracker), .. typeof(EventTracker).GetNestedTypes(BindingFlags.NonPublic), typeof(TrackerLane),
             typeof(BundleStore<EventBundleDto, AWSEventDto>), typeof(BundleStore<RevenueBundleDto, AWSRevenueEventDto>),
-            typeof(UploadAnswer), typeof(ServerAddresses), typeof(WebRequest),
+            typeof(UploadAnswer), typeof(UploadPlan), typeof(ServerAddresses), typeof(WebRequest),
         ];
         foreach (var type in parts)
         {
-            foreach (var method in type.GetMethods(declared))
+            foreach (var method in type.GetMethods(declared).Concat<MethodBase>(type.GetConstructors(declared & ~BindingFlags.Static)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
