@@ -12,14 +12,17 @@ namespace Backend.Bench;
 /// What SQLite alone reaches on this machine with the rows the server was sent: the same upload bodies, parsed and
 /// keyed as the server keys them (outside the timing), inserted by the server's own statements into a file with its
 /// schema and its writer's settings, by plain loops of 1, 2 and 4 writer threads on one file, each committing as many
-/// uploads at a time as the round had clients (the most one group commit of the server can gather). No HTTP, no
+/// uploads at a time as the round had clients (the most one group commit of the server can gather), and by one writer
+/// committing every upload alone. No HTTP, no
 /// parsing, no dashboard counters: what is left is the bare limit, and the server's figure is given as a share of the
 /// best loop. The file goes through the warm-up and the rounds in the server's order, so each round meets an index of
 /// the size the server's did.
 /// </summary>
 internal static class BareSqlite
 {
-    private static readonly int[] WriterCounts = [1, 2, 4];
+    // 1, 2 and 4 writers committing as many uploads at a time as the round had clients, and one committing each upload
+    // alone (what a group commit that gathers nothing more does)
+    private static readonly (int Writers, bool Grouped)[] Loops = [(1, true), (2, true), (4, true), (1, false)];
 
     /// <summary>One of the server's rounds: its bodies, in the order sent, its client count and the server's figure.</summary>
     public sealed record Round(string Label, int Clients, byte[][] Bodies, double ServerRecordsPerSecond);
@@ -27,9 +30,9 @@ internal static class BareSqlite
     /// <summary>Runs the loops over the warm-up and the rounds and prints, per round, each loop's figure and the server's share of the best; false when a loop did not store every row.</summary>
     public static bool Compare(byte[][] warmUp, IReadOnlyList<Round> rounds)
     {
-        var rates = new double[WriterCounts.Length, rounds.Count];
+        var rates = new double[Loops.Length, rounds.Count];
         var ok = true;
-        for (var w = 0; w < WriterCounts.Length; w++)
+        for (var w = 0; w < Loops.Length; w++)
         {
             var folder = Path.Combine(Path.GetTempPath(), "backend-bench-bare", Guid.NewGuid().ToString("N"));
             try
@@ -37,18 +40,18 @@ internal static class BareSqlite
                 // the schema as the server makes it, in a file of the server's name
                 using (new SqliteStore(folder)) { }
                 var file = Path.Combine(folder, SqliteStore.FileName);
-                long expected = Write(file, Parse(warmUp), WriterCounts[w], 8).Records;
+                long expected = Write(file, Parse(warmUp), Loops[w].Writers, 8).Records;
                 for (var r = 0; r < rounds.Count; r++)
                 {
                     var uploads = Parse(rounds[r].Bodies);
-                    var (records, seconds) = Write(file, uploads, WriterCounts[w], rounds[r].Clients);
+                    var (records, seconds) = Write(file, uploads, Loops[w].Writers, Loops[w].Grouped ? rounds[r].Clients : 1);
                     expected += uploads.Sum(u => (long)u.RecordCount);
                     rates[w, r] = records / seconds;
                 }
                 var stored = StoredRows(file);
                 if (stored != expected)
                 {
-                    Console.WriteLine($"bare SQLite, {WriterCounts[w]} writers: the file holds {stored} rows, expected {expected}");
+                    Console.WriteLine($"bare SQLite, {Loops[w].Writers} writers: the file holds {stored} rows, expected {expected}");
                     ok = false;
                 }
             }
@@ -58,31 +61,34 @@ internal static class BareSqlite
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
             }
         }
-        var alone = StoreAlone(warmUp, rounds);
+        var alone = StoreAlone(warmUp, rounds, withCounters: true);
+        var plain = StoreAlone(warmUp, rounds, withCounters: false);
         for (var r = 0; r < rounds.Count; r++)
         {
-            var loops = Enumerable.Range(0, WriterCounts.Length).Select(w => rates[w, r]).ToArray();
+            var loops = Enumerable.Range(0, Loops.Length).Select(w => rates[w, r]).ToArray();
             var best = loops.Max();
-            var figures = string.Join(" / ", loops.Select(rate => rate.ToString("F0", CultureInfo.InvariantCulture)));
+            var grouped = string.Join(" / ", loops[..^1].Select(rate => rate.ToString("F0", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rounds[r].Label,-24} bare SQLite, same rows, {rounds[r].Clients} uploads a commit: {figures} records/s with "
-                + $"{string.Join(" / ", WriterCounts)} writers; the server's store without HTTP {alone[r]:F0} ({alone[r] / best * 100:F0}%); "
+                $"{rounds[r].Label,-24} bare SQLite, same rows: {grouped} records/s with 1 / 2 / 4 writers and {rounds[r].Clients} uploads a commit, "
+                + $"{loops[^1]:F0} with one writer and one upload a commit; the server's store without HTTP {alone[r]:F0} ({alone[r] / best * 100:F0}%), "
+                + $"and without the dashboard's counters {plain[r]:F0} ({plain[r] / best * 100:F0}%); "
                 + $"the server {rounds[r].ServerRecordsPerSecond:F0}, {rounds[r].ServerRecordsPerSecond / best * 100:F0}% of the best"));
         }
         return ok;
     }
 
     /// <summary>
-    /// The server's own store (its group writer and the dashboard's counters in each commit) given the parsed uploads
-    /// by as many callers at once as the round had clients: where the server's time goes between the bare loop and HTTP.
+    /// The server's own store (its group writer and, <paramref name="withCounters"/>, the dashboard's counters in each
+    /// commit, as the server builds it) given the parsed uploads by as many callers at once as the round had clients:
+    /// where the server's time goes between the bare loop and HTTP.
     /// </summary>
-    private static double[] StoreAlone(byte[][] warmUp, IReadOnlyList<Round> rounds)
+    private static double[] StoreAlone(byte[][] warmUp, IReadOnlyList<Round> rounds, bool withCounters)
     {
         var folder = Path.Combine(Path.GetTempPath(), "backend-bench-bare", Guid.NewGuid().ToString("N"));
         var app = BackendApp.Build(["--Backend:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning"]);
         try
         {
-            var store = app.Services.GetRequiredService<IEventStore>();
+            var store = withCounters ? app.Services.GetRequiredService<IEventStore>() : new SqliteEventStore(app.Services.GetRequiredService<SqliteStore>(), []);
             Feed(store, Parse(warmUp), 8);
             return rounds.Select(round =>
             {
