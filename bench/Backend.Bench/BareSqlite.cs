@@ -70,8 +70,9 @@ internal static class BareSqlite
             var grouped = string.Join(" / ", loops[..^1].Select(rate => rate.ToString("F0", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{rounds[r].Label,-24} bare SQLite, same rows: {grouped} records/s with 1 / 2 / 4 writers and {rounds[r].Clients} uploads a commit, "
-                + $"{loops[^1]:F0} with one writer and one upload a commit; the server's store without HTTP {alone[r]:F0} ({alone[r] / best * 100:F0}%), "
-                + $"and without the dashboard's counters {plain[r]:F0} ({plain[r] / best * 100:F0}%); "
+                + $"{loops[^1]:F0} with one writer and one upload a commit; the server's store without HTTP {alone[r].RecordsPerSecond:F0} "
+                + $"({alone[r].RecordsPerSecond / best * 100:F0}%, {alone[r].UploadsPerCommit:F1} uploads a commit), and without the dashboard's counters "
+                + $"{plain[r].RecordsPerSecond:F0} ({plain[r].RecordsPerSecond / best * 100:F0}%, {plain[r].UploadsPerCommit:F1} uploads a commit); "
                 + $"the server {rounds[r].ServerRecordsPerSecond:F0}, {rounds[r].ServerRecordsPerSecond / best * 100:F0}% of the best"));
         }
         return ok;
@@ -82,20 +83,22 @@ internal static class BareSqlite
     /// commit, as the server builds it) given the parsed uploads by as many callers at once as the round had clients:
     /// where the server's time goes between the bare loop and HTTP.
     /// </summary>
-    private static double[] StoreAlone(byte[][] warmUp, IReadOnlyList<Round> rounds, bool withCounters)
+    private static StoreFigure[] StoreAlone(byte[][] warmUp, IReadOnlyList<Round> rounds, bool withCounters)
     {
         var folder = Path.Combine(Path.GetTempPath(), "backend-bench-bare", Guid.NewGuid().ToString("N"));
         var app = BackendApp.Build(["--Backend:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning"]);
         try
         {
-            var store = withCounters ? app.Services.GetRequiredService<IEventStore>() : new SqliteEventStore(app.Services.GetRequiredService<SqliteStore>(), []);
+            var file = app.Services.GetRequiredService<SqliteStore>();
+            var store = withCounters ? app.Services.GetRequiredService<IEventStore>() : new SqliteEventStore(file, []);
             Feed(store, Parse(warmUp), 8);
             return rounds.Select(round =>
             {
                 var uploads = Parse(round.Bodies);
+                var commits = file.GroupsCommitted;
                 var watch = Stopwatch.StartNew();
                 var records = Feed(store, uploads, round.Clients);
-                return records / watch.Elapsed.TotalSeconds;
+                return new StoreFigure(records / watch.Elapsed.TotalSeconds, (double)uploads.Length / Math.Max(1, file.GroupsCommitted - commits));
             }).ToArray();
         }
         finally
@@ -105,6 +108,8 @@ internal static class BareSqlite
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    private sealed record StoreFigure(double RecordsPerSecond, double UploadsPerCommit);
 
     private static long Feed(IEventStore store, RecordUpload[] uploads, int callers)
     {
