@@ -141,6 +141,14 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         entries.Clear();
     }
 
+    // the fonts of every text of the canvas being drawn, started on workers unless loaded or under way
+    private void PrepareCanvasFonts()
+    {
+        foreach (var e in entries)
+            if (e.Alpha > 0f && e.Graphic is UiText text && text.Node is { } node && DrawnHeight(text, node, out _) is { } pixelHeight)
+                fonts.Prepare(text.bold, pixelHeight);
+    }
+
     // the text's height in screen pixels; none when there is nothing to draw
     private static float? DrawnHeight(UiText text, RectNode node, out TextLayout layout)
     {
@@ -156,6 +164,9 @@ public sealed unsafe class UiRenderer : IFrameSystem, IDisposable
         if (DrawnHeight(text, node, out var layout) is not { } pixelHeight) return 0;
         var face = layout.Face;
         var heightLocal = layout.FontSize * face.HeightPerEm;
+        // a card that comes up with texts at several new heights would otherwise rasterise their fonts
+        // one after the other in this frame: the rest of the canvas's are started beside this one first
+        if (!fonts.IsLoaded(text.bold, pixelHeight)) PrepareCanvasFonts();
         if (fonts.Get(text.bold, pixelHeight, Report) is not { } font) return 0;
 
         var k = heightLocal / font.BaseSize;

@@ -37,6 +37,13 @@ internal sealed class GpuFonts : IDisposable
         }
     }
 
+    /// <summary>True when the font for text <paramref name="pixelHeight"/> tall has been loaded (or found missing) already.</summary>
+    public bool IsLoaded(bool bold, float pixelHeight)
+    {
+        var key = (Bold: bold, Height: HeightFor(pixelHeight));
+        lock (loaded) return loaded.ContainsKey(key);
+    }
+
     /// <summary>The smallest loaded height that is at least <paramref name="pixelHeight"/> (the largest for bigger text).</summary>
     public Font? Get(bool bold, float pixelHeight, Action<string> report)
     {
