@@ -20,7 +20,7 @@ public sealed partial class Renderer3D
     private const int MaxPatches = 4;
 
     /// <summary>Stale places are folded into the layer when the pieces reaching them have more than this share of the still vertices.</summary>
-    private const int StaleShareBeforeFold = 8;
+    private const int StaleShareBeforeFold = 32;
 
     /// <summary>Frames without a change before stale places are folded into the layer.</summary>
     public const int QuietFramesBeforeFold = 20;
