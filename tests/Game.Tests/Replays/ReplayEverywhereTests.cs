@@ -87,8 +87,10 @@ public sealed class ReplayEverywhereTests : IClassFixture<ReplayEverywhereTests.
                 if (window && display is null)
                 {
                     display = VirtualDisplay.Start(1200, 2000);
-                    foreach (var n in Replays.Keys)
-                        foreach (var s in Sizes)
+                    // longest first (most frames, then the largest screen), so the short runs fill the
+                    // slots beside the long ones instead of the long ones starting last
+                    foreach (var n in Replays.Keys.OrderByDescending(n => Replays[n].Frames))
+                        foreach (var s in Enumerable.Reverse(Sizes))
                             made[(n, s, true)] = Task.Run(() => InWindow(n, s));
                 }
                 if (!made.TryGetValue((name, size, window), out var run))
