@@ -26,6 +26,7 @@ internal static class IngestLoad
     private const int Devices = 64;
     private const int SecondsPerUpload = 5;
     private static readonly DateTime FirstEvent = new(2024, 3, 5, 1, 7, 9);
+    private static readonly string[] Placements = ["interstitial", "rewarded", "banner"];
 
     public static async Task<int> Main(string[] args)
     {
@@ -219,7 +220,8 @@ internal static class IngestLoad
                 ["BundleId"] = "com.bench.sugar",
                 ["EventTime"] = EventTime(events + r),
                 ["NetworkName"] = "BenchNetwork",
-                ["Placement"] = $"interstitial-{id}-{r}",
+                // a game has a few placements: one a record would make every record a breakdown row of its own
+                ["Placement"] = Placements[r % Placements.Length],
                 ["Revenue"] = string.Create(CultureInfo.InvariantCulture, $"0.{id % 1_000_000:D6}{r}"),
                 ["TrackerUserIDFA"] = device,
                 ["TrackerUserIDFV"] = "AndroidNoIDFV",
