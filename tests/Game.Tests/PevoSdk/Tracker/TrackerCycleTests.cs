@@ -7,6 +7,34 @@ namespace Game.Tests.PevoSdk.Tracker;
 public sealed class TrackerCycleTests
 {
     [Fact]
+    public void The_warm_up_removes_scratch_folders_of_warm_ups_killed_half_way_and_leaves_one_that_is_running()
+    {
+        string Scratch(string what) => Path.Combine(Path.GetTempPath(), EventTracker.ScratchPrefix + what + "-" + Guid.NewGuid().ToString("N"));
+        var (killedBeforeItsLock, killedWithItsLock, running) = (Scratch("killed"), Scratch("unlocked"), Scratch("running"));
+        foreach (var folder in new[] { killedBeforeItsLock, killedWithItsLock, running })
+        {
+            Directory.CreateDirectory(folder);
+            File.Create(Path.Combine(folder, EventTracker.EVENTBUNDLE_FILE)).Dispose();
+        }
+        File.Create(Path.Combine(killedWithItsLock, EventTracker.ScratchLock)).Dispose();
+        var held = new FileStream(Path.Combine(running, EventTracker.ScratchLock), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+        try
+        {
+            using var rig = new TrackerRig();
+            rig.Settle();
+
+            Assert.False(Directory.Exists(killedBeforeItsLock));
+            Assert.False(Directory.Exists(killedWithItsLock));
+            Assert.True(File.Exists(Path.Combine(running, EventTracker.EVENTBUNDLE_FILE)));
+        }
+        finally
+        {
+            held.Dispose();
+            Directory.Delete(running, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_first_run_writes_both_files_with_exactly_one_app_start_record()
     {
         using var rig = new TrackerRig();

@@ -37,6 +37,10 @@ public class EventTracker : Component
     private const string TimeStampPattern = "yyyy-MM-dd hh:mm:ss";
     private const int MinUploadBytes = 1024;
 
+    // the warm-up's scratch folders in the system's temporary folder, and the lock each holds while it is used
+    internal const string ScratchPrefix = "pevo-tracker-";
+    internal const string ScratchLock = ".lock";
+
     public static EventTracker? instance;
     internal static TrackerUserDto? trackerUser;
     public static string? sessionId;
@@ -132,13 +136,18 @@ public class EventTracker : Component
     }
 
     // a store of the same kind as the tracker's runs a save, a load, an upload's slice and its removal in a scratch
-    // folder of its own: the bundle files themselves are only the started tracker's
+    // folder of its own: the bundle files themselves are only the started tracker's. The folder is held by a lock for
+    // as long as it is used, so the folders of warm-ups that were killed half way can be told apart and removed.
     private static void WarmUpFiles()
     {
-        var scratch = Path.Combine(Path.GetTempPath(), "pevo-tracker-" + Guid.NewGuid().ToString("N"));
+        var temp = Path.GetTempPath();
+        var scratch = Path.Combine(temp, ScratchPrefix + Guid.NewGuid().ToString("N"));
+        FileStream? held = null;
         try
         {
             Directory.CreateDirectory(scratch);
+            held = new FileStream(Path.Combine(scratch, ScratchLock), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+            RemoveAbandonedScratch(temp, scratch);
             var store = new BundleStore<EventBundleDto, AWSEventDto>(EVENTBUNDLE_FILE, nameof(EventBundleDto.GameEventList),
                 b => b.GameEventList, (b, l) => b.GameEventList = l, r => r.EventTime);
             store.Open(scratch);
@@ -154,14 +163,52 @@ public class EventTracker : Component
         }
         finally
         {
+            held?.Dispose();
+            TryRemove(scratch);
+        }
+    }
+
+    /// <summary>Scratch folders whose lock nobody holds (a process killed during its warm-up leaves one) or that never got one.</summary>
+    internal static void RemoveAbandonedScratch(string temp, string own)
+    {
+        IEnumerable<string> folders;
+        try
+        {
+            folders = Directory.EnumerateDirectories(temp, ScratchPrefix + "*").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var folder in folders)
+        {
+            if (folder == own) continue;
             try
             {
-                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+                // a warm-up that is running holds its lock: this fails, and its folder stays
+                using (new FileStream(Path.Combine(folder, ScratchLock), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            }
+            catch (FileNotFoundException)
+            {
+                // no lock at all: killed before it took one, or one just made; the latter's warm-up only loses its compiling
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // the system's temporary folder is cleared by it in time
+                continue;
             }
+            TryRemove(folder);
+        }
+    }
+
+    private static void TryRemove(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another warm-up removed it first, or the system's temporary folder is cleared by it in time
         }
     }
 
