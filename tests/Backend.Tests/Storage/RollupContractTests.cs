@@ -115,6 +115,23 @@ public sealed class RollupContractTests(PostgresCluster cluster)
         AssertRebuiltAlike(again.Store);
     }
 
+    [Theory]
+    [MemberData(nameof(Providers))]
+    public async Task Retention_takes_the_rollups_of_the_days_it_removes_with_their_records(string provider)
+    {
+        using var location = StoreLocation.Create(provider, cluster);
+        using var store = StoreUnderTest.Open(location, dashboard: true);
+        var twoDaysBefore = Noon.AddDays(-2);
+        await store.Events.StoreAsync(Upload(TrackerRecord.Event("level_01_started", time: "2025-06-08 12:00:00", device: "gone")), twoDaysBefore);
+        await store.Events.StoreAsync(Upload(TrackerRecord.Event("level_01_started", time: "2025-06-10 12:00:00", device: "kept")), Noon);
+
+        await store.Store.RemoveBeforeAsync(new DateTimeOffset(2025, 6, 9, 0, 0, 0, TimeSpan.Zero), CancellationToken.None);
+
+        var day = Figures(store.Store);
+        Assert.Equal((1L, 1L, 1L), (day["events"], day["new_devices"], day["levels_started"]));
+        AssertRebuiltAlike(store.Store);
+    }
+
     /// <summary>
     /// Upload <paramref name="n"/>: one of five shared devices taps and starts a session, a device of its own plays a level
     /// through; one revenue record, of a device all uploads share.

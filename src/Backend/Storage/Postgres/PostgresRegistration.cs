@@ -7,7 +7,7 @@ public static class PostgresRegistration
     /// <summary>The PostgreSQL database of the connection string behind every store interface, shared by every instance on it.</summary>
     public static void AddPostgresStore(this IServiceCollection services, BackendSettings settings)
     {
-        services.AddSingleton(_ => new PostgresStore(settings.ConnectionString, settings.StoreWriters, settings.GroupCommit));
+        services.AddSingleton(s => new PostgresStore(settings.ConnectionString, settings.StoreWriters, settings.GroupCommit, () => s.GetServices<Rollups.ITransactionRollup>()));
         services.AddSingleton<IBackendStore>(s => s.GetRequiredService<PostgresStore>());
         services.AddSingleton<IEventStore, PostgresEventStore>();
         services.AddSingleton<IAdActivityStore, PostgresAdActivityStore>();

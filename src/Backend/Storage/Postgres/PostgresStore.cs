@@ -23,9 +23,15 @@ public sealed class PostgresStore : IBackendStore, IDisposable
 
     private readonly ConcurrentDictionary<DateOnly, Task> partitions = new();
     private readonly NpgsqlDataSource source;
+    private readonly Func<IEnumerable<ITransactionRollup>> transactionRollups;
 
-    public PostgresStore(string connectionString, int writers, bool groupCommit)
+    /// <param name="connectionString">The database's connection string (never printed).</param>
+    /// <param name="writers">How many write groups run at once.</param>
+    /// <param name="groupCommit">Whether writes that arrive together share a transaction.</param>
+    /// <param name="transactionRollups">The rollups with tables of their own, asked for when retention runs (they need the store first).</param>
+    public PostgresStore(string connectionString, int writers, bool groupCommit, Func<IEnumerable<ITransactionRollup>>? transactionRollups = null)
     {
+        this.transactionRollups = transactionRollups ?? (() => []);
         NpgsqlConnectionStringBuilder builder;
         try
         {
@@ -185,6 +191,16 @@ public sealed class PostgresStore : IBackendStore, IDisposable
                 new NpgsqlParameter<string> { TypedValue = cutoffText }, cancel);
         }
         await DeleteInStepsAsync(connection, "DELETE FROM rollups WHERE bucket < $1;", new NpgsqlParameter<string> { TypedValue = cutoffText }, cancel);
+        // the dashboard's sums of the removed days go with them, in a write of this instance's own, as the records' writes are
+        var rollups = transactionRollups().ToArray();
+        if (rollups.Length > 0)
+        {
+            await Writer.WriteAsync(session =>
+            {
+                foreach (var rollup in rollups) rollup.RemoveBefore(keepFrom, session.Transaction);
+                return 0;
+            });
+        }
         return removed;
     }
 
