@@ -5,14 +5,15 @@ namespace Engine.Particles;
 /// <summary>Particle pictures made in code, shared by every emitter that uses them.</summary>
 public static class ParticleTextures
 {
-    private static PixelTexture? softDot;
-    private static PixelTexture? hardDot;
+    // made on first use, which may be a scene prepared on a worker beside the loop: one picture for everyone
+    private static readonly Lazy<PixelTexture> softDot = new(() => Dot(64, "particle soft dot", static r => (1 - r * r) * (1 - r * r)));
+    private static readonly Lazy<PixelTexture> hardDot = new(() => Dot(32, "particle hard dot", static r => r < 0.55f ? 1f : MathF.Max(0f, 1f - (r - 0.55f) / 0.45f)));
 
     /// <summary>A white disc whose alpha falls off smoothly from the centre to nothing at the rim (fire, smoke, glows).</summary>
-    public static PixelTexture SoftDot => softDot ??= Dot(64, "particle soft dot", static r => (1 - r * r) * (1 - r * r));
+    public static PixelTexture SoftDot => softDot.Value;
 
     /// <summary>A white disc with a bright core and a short soft edge (sparks).</summary>
-    public static PixelTexture HardDot => hardDot ??= Dot(32, "particle hard dot", static r => r < 0.55f ? 1f : MathF.Max(0f, 1f - (r - 0.55f) / 0.45f));
+    public static PixelTexture HardDot => hardDot.Value;
 
     private static PixelTexture Dot(int size, string name, Func<float, float> alphaAt)
     {
