@@ -1,7 +1,6 @@
 using Backend.Dashboard.Rollups;
 using Backend.EventCollection.Wire;
 using Backend.Storage;
-using Backend.Storage.Rollups;
 using Backend.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
@@ -71,16 +70,7 @@ public static class Seeder
             forget.ExecuteNonQuery();
             // the store's own counters, as it works them out from the rows when it upgrades a file
             using var counters = connection.CreateCommand();
-            counters.CommandText = $"""
-                DELETE FROM rollups WHERE name IN ('{StoreCountsRollup.Events}', '{StoreCountsRollup.Revenue}', '{StoreCountsRollup.AdRequests}',
-                    '{StoreCountsRollup.NoFills}', '{StoreCountsRollup.Impressions}', '{StoreCountsRollup.Clicks}');
-                INSERT INTO rollups SELECT '{StoreCountsRollup.Events}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM game_events GROUP BY 2;
-                INSERT INTO rollups SELECT '{StoreCountsRollup.Revenue}', substr(received_at, 1, 10), '', COUNT(*), TOTAL(revenue) FROM revenue_events GROUP BY 2;
-                INSERT INTO rollups SELECT '{StoreCountsRollup.AdRequests}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests GROUP BY 2;
-                INSERT INTO rollups SELECT '{StoreCountsRollup.NoFills}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests WHERE game_id IS NULL GROUP BY 2;
-                INSERT INTO rollups SELECT '{StoreCountsRollup.Impressions}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'impression' GROUP BY 2;
-                INSERT INTO rollups SELECT '{StoreCountsRollup.Clicks}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'click' GROUP BY 2;
-                """;
+            counters.CommandText = SqliteStore.RecountStoreCounters;
             counters.ExecuteNonQuery();
         }
         _ = new Backend.Dashboard.Rollups.Rollups(database);

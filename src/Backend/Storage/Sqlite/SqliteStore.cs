@@ -215,6 +215,18 @@ public sealed class SqliteStore : IBackendStore, IDisposable
             """);
     }
 
+    /// <summary>The store's own counters worked out again from its rows, a day at a time (an upgraded or seeded file).</summary>
+    public const string RecountStoreCounters = $"""
+        DELETE FROM rollups WHERE name IN ('{StoreCountsRollup.Events}', '{StoreCountsRollup.Revenue}', '{StoreCountsRollup.AdRequests}',
+            '{StoreCountsRollup.NoFills}', '{StoreCountsRollup.Impressions}', '{StoreCountsRollup.Clicks}');
+        INSERT INTO rollups SELECT '{StoreCountsRollup.Events}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM game_events GROUP BY 2;
+        INSERT INTO rollups SELECT '{StoreCountsRollup.Revenue}', substr(received_at, 1, 10), '', COUNT(*), TOTAL(revenue) FROM revenue_events GROUP BY 2;
+        INSERT INTO rollups SELECT '{StoreCountsRollup.AdRequests}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests GROUP BY 2;
+        INSERT INTO rollups SELECT '{StoreCountsRollup.NoFills}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests WHERE game_id IS NULL GROUP BY 2;
+        INSERT INTO rollups SELECT '{StoreCountsRollup.Impressions}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'impression' GROUP BY 2;
+        INSERT INTO rollups SELECT '{StoreCountsRollup.Clicks}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'click' GROUP BY 2;
+        """;
+
     /// <summary>
     /// A file from before revenue was a number holds it as text: the table is rebuilt with the amount as a number (a
     /// text that is not one is kept beside it), and the counters the dashboard reads are worked out once from the rows.
@@ -229,15 +241,7 @@ public sealed class SqliteStore : IBackendStore, IDisposable
                 SELECT {columns}, revenue_number(revenue), CASE WHEN revenue_number(revenue) IS NULL THEN revenue END FROM revenue_events;
             DROP TABLE revenue_events;
             ALTER TABLE revenue_events_upgraded RENAME TO revenue_events;
-            DELETE FROM rollups WHERE name IN ('{StoreCountsRollup.Events}', '{StoreCountsRollup.Revenue}', '{StoreCountsRollup.AdRequests}',
-                '{StoreCountsRollup.NoFills}', '{StoreCountsRollup.Impressions}', '{StoreCountsRollup.Clicks}');
-            INSERT INTO rollups SELECT '{StoreCountsRollup.Events}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM game_events GROUP BY 2;
-            INSERT INTO rollups SELECT '{StoreCountsRollup.Revenue}', substr(received_at, 1, 10), '', COUNT(*), TOTAL(revenue) FROM revenue_events GROUP BY 2;
-            INSERT INTO rollups SELECT '{StoreCountsRollup.AdRequests}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests GROUP BY 2;
-            INSERT INTO rollups SELECT '{StoreCountsRollup.NoFills}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM ad_requests WHERE game_id IS NULL GROUP BY 2;
-            INSERT INTO rollups SELECT '{StoreCountsRollup.Impressions}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'impression' GROUP BY 2;
-            INSERT INTO rollups SELECT '{StoreCountsRollup.Clicks}', substr(received_at, 1, 10), '', COUNT(*), 0 FROM tracker_hits WHERE kind = 'click' GROUP BY 2;
-            """);
+            """ + RecountStoreCounters);
     }
 
     private static readonly BatchColumn[] CounterColumns =
